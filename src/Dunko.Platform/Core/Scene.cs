@@ -1,0 +1,390 @@
+using System.Numerics;
+
+namespace Dunko.Platform;
+
+/// <summary>
+/// One game world: its objects, clocks, input, services and systems. Nothing is shared between
+/// two scenes in one process.
+/// </summary>
+public sealed partial class Scene : IDisposable
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingAwake = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<object> _pendingRemoval = new();
+    private readonly List<(GameObject obj, float due)> _timedRemoval = new();
+    private readonly List<SceneSystem> _systems = new();
+    private long _nextObjectId;
+    private long _nextComponentOrder;
+    private int _buildDepth;
+    private bool _componentsRemoved;
+
+    public Scene(int? randomSeed = null)
+    {
+        Time = new GameTime();
+        Input = new Input();
+        Log = new Log();
+        Random = new GameRandom(randomSeed);
+        Scheduler = new Scheduler(this);
+    }
+
+    public GameTime Time { get; }
+    public Input Input { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public Scheduler Scheduler { get; }
+
+    /// <summary>Size of the screen in pixels (set by the host).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+
+    /// <summary>Raised once when the scene ends; shared instances clear themselves here.</summary>
+    public event Action? Ended;
+
+    public bool IsEnded { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Set by the host (or a test) when the game asks to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        _objects.Add(go);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    /// <summary>Builds a fresh copy of the template, placed at a world position and rotation.</summary>
+    public GameObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        _buildDepth++;
+        GameObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent != null) root.Transform.SetParent(parent, false);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) FlushCreated();
+        return root;
+    }
+
+    public GameObject Spawn(Template template, Vector2 position, float angleDegrees = 0f, Transform? parent = null) =>
+        Spawn(template, new Vector3(position, 0f), Transform.FromAngle(angleDegrees), parent);
+
+    /// <summary>Builds the template in its own default pose.</summary>
+    public GameObject Spawn(Template template)
+    {
+        _buildDepth++;
+        GameObject root;
+        try { root = template.Build(this); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) FlushCreated();
+        return root;
+    }
+
+    /// <summary>Removes the object and its children at the end of this frame, or after a delay in game seconds.</summary>
+    public void Remove(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || !obj.IsAlive) return;
+        if (delay > 0f) { _timedRemoval.Add((obj, Time.Time + delay)); return; }
+        if (obj.IsRemoving) return;
+        obj.IsRemoving = true;
+        _pendingRemoval.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Remove(Component? component)
+    {
+        if (component == null || component.IsRemoved || component.GameObject == null) return;
+        _pendingRemoval.Add(component);
+    }
+
+    /// <summary>Runs creation hooks of objects built outside a spawn (a scene builder calls this when done).</summary>
+    public void FlushCreated()
+    {
+        while (_pendingAwake.Count > 0)
+        {
+            var batch = _pendingAwake.ToArray();
+            _pendingAwake.Clear();
+            foreach (var b in batch)
+            {
+                if (b.IsRemoved || b.AwakeCalled) continue;
+                b.AwakeCalled = true;
+                Guard(b, b.Awake);
+            }
+        }
+    }
+
+    // ---- finds ----
+
+    /// <summary>All components of type T in creation order; hidden objects only when asked.</summary>
+    public List<T> FindAll<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved && c.GameObject.IsAlive && (includeHidden || c.GameObject.IsShown)) list.Add(t);
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeHidden = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved && c.GameObject.IsAlive && (includeHidden || c.GameObject.IsShown)) return t;
+        return null;
+    }
+
+    /// <summary>All shown objects with exactly this tag, in creation order.</summary>
+    public List<GameObject> FindWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in _objects) if (o.IsAlive && o.Tag == tag && o.IsShown) list.Add(o);
+        return list;
+    }
+
+    /// <summary>The first object with this name (hidden ones too).</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in _objects) if (o.IsAlive && o.Name == name) return o;
+        return null;
+    }
+
+    // ---- systems ----
+
+    public T GetSystem<T>() where T : SceneSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        throw new InvalidOperationException($"No {typeof(T).Name} in this scene.");
+    }
+
+    public T? TryGetSystem<T>() where T : SceneSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T AddSystem<T>(T system) where T : SceneSystem
+    {
+        if (system.Scene != this) throw new ArgumentException("The system belongs to another scene.");
+        _systems.Add(system);
+        return system;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        if (IsEnded) return;
+        FlushCreated();
+        Time.BeginFrame(unscaledDeltaTime);
+        Input.BeginFrame();
+        ForEachSystem(s => s.BeginFrame());
+        RunStarts();
+
+        var steps = Time.TakeSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.EnterFixedStep(i, steps);
+            try
+            {
+                ForEachBehaviour(b => b.FixedUpdate());
+                var dt = Time.FixedDeltaTime;
+                ForEachSystem(s => s.FixedStep(dt));
+            }
+            finally { Time.ExitFixedStep(); }
+        }
+
+        RunStarts();
+        ForEachBehaviour(b => b.Update());
+        Scheduler.Run();
+        ForEachSystem(s => s.LateUpdate());
+        ProcessRemovals();
+        ForEachSystem(s => s.EndFrame());
+    }
+
+    /// <summary>Runs frames of a fixed length for the given real seconds (tests and demos).</summary>
+    public void RunFor(float seconds, float frameTime = 1f / 60f)
+    {
+        var n = (int)MathF.Round(seconds / frameTime);
+        for (var i = 0; i < n; i++) RunFrame(frameTime);
+    }
+
+    // ---- application notifications ----
+
+    public void NotifyPause(bool paused)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, () => b.OnApplicationPause(paused));
+    }
+
+    public void NotifyQuit()
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, b.OnApplicationQuit);
+    }
+
+    /// <summary>Ends the scene: shared instances are released, systems shut down.</summary>
+    public void Dispose()
+    {
+        if (IsEnded) return;
+        IsEnded = true;
+        try { Ended?.Invoke(); }
+        finally { ForEachSystem(s => s.SceneEnded()); }
+    }
+
+    // ---- internals ----
+
+    internal long NextObjectId() => _nextObjectId++;
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Order = _nextComponentOrder++;
+        _components.Add(c);
+        c.OnAttached();
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            _pendingAwake.Add(b);
+            _pendingStart.Add(b);
+        }
+    }
+
+    /// <summary>Runs a hook; an exception is logged with the object's name and swallowed.</summary>
+    internal void Guard(Component owner, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { ReportException(owner, e); }
+    }
+
+    internal void ReportException(Component owner, Exception e)
+    {
+        var name = owner.GameObject.Name;
+        Log.Error($"{e.GetType().Name} in '{name}' ({owner.GetType().Name}): {e.Message}");
+    }
+
+    private void ForEachSystem(Action<SceneSystem> action)
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try { action(s); }
+            catch (Exception e) { Log.Error($"{e.GetType().Name} in {s.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    private void ForEachBehaviour(Action<Behaviour> hook)
+    {
+        // Behaviours added during the loop wait for their first frame; index loop avoids a copy.
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.StartCalled || !b.IsActiveAndEnabled) continue;
+            try { hook(b); }
+            catch (Exception e) { ReportException(b, e); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        FlushCreated();
+        var i = 0;
+        // Starts may create objects; their starts run in the same pass.
+        while (i < _pendingStart.Count)
+        {
+            var b = _pendingStart[i];
+            if (b.IsRemoved || b.StartCalled) { _pendingStart.RemoveAt(i); continue; }
+            if (!b.IsActiveAndEnabled) { i++; continue; } // starts when first shown and enabled
+            _pendingStart.RemoveAt(i);
+            b.StartCalled = true;
+            Guard(b, b.Start);
+            FlushCreated();
+        }
+    }
+
+    private void ProcessRemovals()
+    {
+        var now = Time.Time;
+        for (var i = _timedRemoval.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _timedRemoval[i];
+            if (!obj.IsAlive) { _timedRemoval.RemoveAt(i); continue; }
+            if (due <= now + 1e-6f) { _timedRemoval.RemoveAt(i); Remove(obj); }
+        }
+
+        // Removal hooks may ask for more removals; those go in the same pass.
+        for (var i = 0; i < _pendingRemoval.Count; i++)
+        {
+            switch (_pendingRemoval[i])
+            {
+                case GameObject go: RemoveTree(go); break;
+                case Component c: RemoveComponent(c); break;
+            }
+        }
+        _pendingRemoval.Clear();
+
+        if (_componentsRemoved)
+        {
+            _componentsRemoved = false;
+            _components.RemoveAll(c => c.IsRemoved);
+            _behaviours.RemoveAll(b => b.IsRemoved);
+            _pendingStart.RemoveAll(b => b.IsRemoved);
+            _objects.RemoveAll(o => !o.IsAlive);
+        }
+    }
+
+    private void RemoveTree(GameObject go)
+    {
+        if (!go.IsAlive) return;
+        var all = new List<GameObject>();
+        void Collect(GameObject o)
+        {
+            all.Add(o);
+            foreach (var c in o.Transform.Children) Collect(c.GameObject);
+        }
+        Collect(go);
+        foreach (var o in all)
+        {
+            o.IsRemoving = true;
+            foreach (var c in o.Components)
+                if (c is Behaviour b && !b.IsRemoved) Guard(b, b.OnRemoved);
+        }
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray()) DetachComponentFromScene(c);
+            o.IsAlive = false;
+        }
+        go.Transform.DetachFromParent();
+        _componentsRemoved = true;
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        if (c.IsRemoved) return;
+        if (c is Behaviour b) Guard(b, b.OnRemoved);
+        DetachComponentFromScene(c);
+        c.GameObject.DetachComponent(c);
+        _componentsRemoved = true;
+    }
+
+    private void DetachComponentFromScene(Component c)
+    {
+        if (c.IsRemoved) return;
+        c.IsRemoved = true;
+        if (c is Behaviour b) Scheduler.Forget(b);
+        try { c.OnDetached(); }
+        catch (Exception e) { ReportException(c, e); }
+        ForEachSystem(s => s.ComponentRemoved(c));
+    }
+}

@@ -1,0 +1,29 @@
+namespace Dunko.Platform;
+
+/// <summary>
+/// A facility of one scene (physics, UI, audio...). Systems are created on first use and get
+/// the frame's moments in the order they were created.
+/// </summary>
+public abstract class SceneSystem
+{
+    protected SceneSystem(Scene scene) => Scene = scene;
+
+    public Scene Scene { get; }
+
+    /// <summary>After input, before any physics step or hook.</summary>
+    protected internal virtual void BeginFrame() { }
+
+    /// <summary>One physics step, after the behaviours' physics-step hooks.</summary>
+    protected internal virtual void FixedStep(float dt) { }
+
+    /// <summary>After every-frame hooks, delayed calls and sequences, before removals.</summary>
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>After removals: the frame is ready to draw.</summary>
+    protected internal virtual void EndFrame() { }
+
+    /// <summary>A component left the scene (its object or itself was removed).</summary>
+    protected internal virtual void ComponentRemoved(Component component) { }
+
+    protected internal virtual void SceneEnded() { }
+}

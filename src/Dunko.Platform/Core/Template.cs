@@ -1,0 +1,22 @@
+namespace Dunko.Platform;
+
+/// <summary>
+/// A named factory that builds an object tree with its own default pose; every spawn builds a
+/// fresh tree. The build function returns the root.
+/// </summary>
+public sealed class Template
+{
+    private readonly Func<Scene, GameObject> _build;
+
+    public Template(string name, Func<Scene, GameObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    public string Name { get; }
+
+    internal GameObject Build(Scene scene) => _build(scene);
+
+    public override string ToString() => Name;
+}
