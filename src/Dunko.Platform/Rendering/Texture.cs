@@ -1,0 +1,66 @@
+namespace Dunko.Platform;
+
+/// <summary>RGBA pixels, row 0 at the top. <see cref="Version"/> changes when the pixels change so a host can re-upload.</summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, byte[]? rgba = null, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        Name = name;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Name { get; set; }
+
+    /// <summary>Row-major RGBA bytes, straight (not premultiplied) alpha.</summary>
+    public byte[] Pixels { get; }
+
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing <see cref="Pixels"/>.</summary>
+    public void MarkChanged() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = (y * Width + x) * 4;
+        Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B); Pixels[i + 3] = ToByte(c.A);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>A region of a texture with a pivot (0..1 within the region, 0,0 = bottom-left) and pixels per world unit.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, RectF? rect = null, System.Numerics.Vector2? pivot = null, float pixelsPerUnit = 100f)
+    {
+        Texture = texture;
+        Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
+        Pivot = pivot ?? new System.Numerics.Vector2(0.5f, 0.5f);
+        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+    }
+
+    public Texture Texture { get; }
+
+    /// <summary>Region in texture pixels (X, Y from the texture's top-left).</summary>
+    public RectF Rect { get; }
+
+    public System.Numerics.Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Natural size in world units.</summary>
+    public System.Numerics.Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    public string Name => Texture.Name;
+}
