@@ -11,11 +11,14 @@ public abstract class Component
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 
+    /// <summary>True once the component has been added to an object.</summary>
+    public bool IsAttached => _gameObject != null;
+
     /// <summary>Set once the component (or its object) has been removed.</summary>
     public bool IsRemoved { get; internal set; }
 
     /// <summary>True while the component exists and its object is shown.</summary>
-    public bool IsActive => !IsRemoved && _gameObject != null && _gameObject.IsAlive && _gameObject.IsShown;
+    public bool IsActive => !IsRemoved && _gameObject is { IsAlive: true, IsShown: true };
 
     internal long Order { get; set; }
 

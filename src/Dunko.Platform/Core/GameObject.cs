@@ -144,7 +144,7 @@ public sealed class GameObject
     internal void AttachComponent(Component c)
     {
         if (!IsAlive) throw new InvalidOperationException($"'{Name}' has been removed.");
-        if (c.GameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
+        if (c.IsAttached) throw new InvalidOperationException("The component already belongs to an object.");
         c.Attach(this);
         _components.Add(c);
         Scene.OnComponentAdded(c);

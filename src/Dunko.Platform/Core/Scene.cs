@@ -105,7 +105,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>Removes one component at the end of this frame.</summary>
     public void Remove(Component? component)
     {
-        if (component == null || component.IsRemoved || component.GameObject == null) return;
+        if (component == null || component.IsRemoved || !component.IsAttached) return;
         _pendingRemoval.Add(component);
     }
 
