@@ -47,12 +47,19 @@ public sealed class HttpService : SceneSystem
 
     public int PendingCount => _pending.Count;
 
-    /// <summary>Starts a GET of an absolute http or https URL. Anything else fails at the next frame.</summary>
+    /// <summary>
+    /// Starts a GET of an absolute http or https URL, sent exactly as written (escape values with
+    /// <see cref="UrlEscape"/>). Anything else fails at the next frame.
+    /// </summary>
     public HttpRequest Get(string url, float timeoutSeconds = 10f)
     {
         var request = new HttpRequest(url ?? "", timeoutSeconds);
         Task<HttpResult> task;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        // Keep the path byte for byte: Uri would otherwise rewrite escapes such as %c3 to %C3.
+        var options = new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true };
+        // ...which also means nothing cleans the path, so blanks and control characters are refused.
+        if (string.IsNullOrEmpty(url) || url.Any(c => c <= ' ' || c == '\u007f') ||
+            !Uri.TryCreate(url, options, out var uri) || !uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             task = Task.FromResult(new HttpResult(false, 0, "", $"Not an http or https URL: '{url}'"));
         else if (_ended.IsCancellationRequested)
             task = Task.FromResult(new HttpResult(false, 0, "", "The scene has ended"));
