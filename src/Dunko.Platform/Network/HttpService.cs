@@ -39,7 +39,7 @@ public sealed class HttpService : SceneSystem
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            _maxResponseBytes = value;
+            _maxResponseBytes = Math.Min(value, int.MaxValue); // the client's own limit
             _client?.Dispose();
             _client = null;
         }
@@ -49,7 +49,8 @@ public sealed class HttpService : SceneSystem
 
     /// <summary>
     /// Starts a GET of an absolute http or https URL, sent exactly as written (escape values with
-    /// <see cref="UrlEscape"/>). Anything else fails at the next frame.
+    /// <see cref="UrlEscape"/>). Anything else fails at the next frame. A time-out of 0 or less
+    /// waits for ever (until the scene ends).
     /// </summary>
     public HttpRequest Get(string url, float timeoutSeconds = 10f)
     {

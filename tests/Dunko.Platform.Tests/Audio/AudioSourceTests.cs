@@ -110,6 +110,10 @@ public class AudioSourceTests
 
         Assert.Equal(new[] { voices[2] }, rec.PlayingVoices);
         Assert.DoesNotContain(removed, scene.Audio.Sources);
+
+        hidden.Play(); // refused while hidden
+        Assert.Equal(3, rec.Played.Count);
+        Assert.False(hidden.IsPlaying);
     }
 
     [Fact]
