@@ -13,21 +13,21 @@ public sealed class HttpService : SceneSystem
     private readonly CancellationTokenSource _ended = new();
     private HttpMessageHandler? _handler;
     private HttpClient? _client;
+    private readonly List<HttpClient> _retired = new(); // disposing them now would cancel their requests
     private long _maxResponseBytes = 1 << 20;
 
     public HttpService(Scene scene) : base(scene) { }
 
     /// <summary>
-    /// Replaces the transport (a <see cref="FakeHttpHandler"/> in tests). The service owns the
-    /// handler from then on. Null returns to the real network.
+    /// Replaces the transport (a <see cref="FakeHttpHandler"/> in tests); the caller keeps
+    /// ownership of it. Null returns to the real network. Requests under way finish on the old one.
     /// </summary>
     public HttpMessageHandler? Handler
     {
         get => _handler;
         set
         {
-            _client?.Dispose();
-            _client = null;
+            RetireClient();
             _handler = value;
         }
     }
@@ -40,8 +40,7 @@ public sealed class HttpService : SceneSystem
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             _maxResponseBytes = Math.Min(value, int.MaxValue); // the client's own limit
-            _client?.Dispose();
-            _client = null;
+            RetireClient();
         }
     }
 
@@ -71,6 +70,12 @@ public sealed class HttpService : SceneSystem
     }
 
     private HttpClient Client => _client ??= CreateClient();
+
+    private void RetireClient()
+    {
+        if (_client != null) _retired.Add(_client);
+        _client = null;
+    }
 
     private HttpClient CreateClient()
     {
@@ -127,7 +132,8 @@ public sealed class HttpService : SceneSystem
     protected internal override void SceneEnded()
     {
         _ended.Cancel();
-        _client?.Dispose();
-        _client = null;
+        RetireClient();
+        foreach (var c in _retired) c.Dispose();
+        _retired.Clear();
     }
 }
