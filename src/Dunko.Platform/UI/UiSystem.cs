@@ -244,6 +244,7 @@ public sealed class UiSystem : SceneSystem
                 {
                     ptr.Dragging = true;
                     ptr.Press = null; // a drag is not a click on what it started on
+                    ptr.Last = ptr.Start; // the content then follows the finger from where it went down
                 }
                 if (ptr.Dragging && p != ptr.Last) { sv.ScrollByScreen(p - ptr.Last); _stale = true; }
                 break;
