@@ -69,6 +69,51 @@ public class DrawListTests
         Assert.Empty(f.Ui.BuildDrawList());
     }
 
+    [Fact]
+    public void Masks_clip_drawing_and_touches_and_nested_clips_intersect()
+    {
+        using var f = new UiFixture();
+        var window = f.Panel("window", 100, 100, 200, 200);
+        window.AddComponent<UiMask>();
+        var inner = f.Panel("inner", 100, 100, 300, 300, window); // sticks out to the top right
+        inner.AddComponent<UiMask>();
+        f.Panel("reel", -50, -50, 400, 400, inner);
+
+        var name = Name(f);
+        var reel = f.Ui.BuildDrawList().Single(i => name(i) == "reel");
+        Assert.Equal(new RectF(200, 200, 100, 100), reel.Clip);
+        Assert.Equal(new RectF(150, 150, 400, 400), reel.Rect);
+        Assert.Equal("reel", f.Ui.HitTest(new Vector2(250, 250))!.Name);
+        Assert.Equal("window", f.Ui.HitTest(new Vector2(160, 160))!.Name); // reel clipped away here
+        Assert.Null(f.Ui.HitTest(new Vector2(500, 500)));
+    }
+
+    [Fact]
+    public void Drawing_and_hit_testing_a_held_finger_allocate_nothing_once_warm()
+    {
+        using var f = new UiFixture();
+        for (var i = 0; i < 50; i++)
+        {
+            var p = f.Panel($"p{i}", i, i, 100, 100);
+            p.AddComponent<UiOutline>();
+            f.Scene.CreateObject("t", p.Transform).AddComponent<UiText>().Text = "label";
+        }
+        f.Down(500, 500); // held over nothing: hit-tested again every frame
+        f.Frame();
+        f.Ui.BuildDrawList();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var count = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            f.Ui.BeginFrame();
+            count = f.Ui.BuildDrawList().Count;
+        }
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(100, count);
+        Assert.Equal(TouchPhase.Stationary, f.Scene.Input.GetTouch(0).Phase);
+        Assert.Equal(0, after - before);
+    }
+
     // Each image gets its own red value so a draw item tells which image it came from.
     private static Func<UiDrawItem, string> Name(UiFixture f)
     {
