@@ -175,7 +175,14 @@ public class WidgetTests
     {
         using var f = new UiFixture();
         var (sv, content, log) = List(f);
-        sv.Enabled = false;
+        f.Down(150, 150);
+        f.Move(150, 200);
+        sv.Enabled = false; // switched off in the middle of a drag: it stops there
+        f.Move(150, 300);
+        f.Up(150, 300);
+        Assert.Equal(50f, content.AnchoredPosition.Y, 3);
+        content.AnchoredPosition = Vector2.Zero;
+
         f.Down(150, 350);
         f.Move(150, 380);
         f.Move(150, 350);
