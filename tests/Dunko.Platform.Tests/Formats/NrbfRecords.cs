@@ -1,0 +1,42 @@
+// Shapes of the game's binary records, in the global namespace as the game declares them.
+#pragma warning disable CA1050
+
+[Serializable]
+public class KeySave
+{
+    public int key;
+    public KeySave(int _key) => key = _key;
+}
+
+[Serializable]
+public class Status
+{
+    public float scorePoints;
+    public bool[] itemunlocks;
+    public bool[] mapunlocks;
+    public bool[] skinunlocks;
+
+    public Status(float _scorePoints, bool[] _itemunlocks, bool[] _mapunlocks, bool[] _skinunlocks)
+    {
+        scorePoints = _scorePoints;
+        itemunlocks = _itemunlocks;
+        mapunlocks = _mapunlocks;
+        skinunlocks = _skinunlocks;
+    }
+}
+
+[Serializable]
+public class AllKinds
+{
+    public int i = -7;
+    public long l = long.MinValue;
+    public float f = 12.5f;
+    public double d = -0.1;
+    public bool b = true;
+    public string? s = "héllo";
+    public string? none;
+    public int[] ints = [1, -2, int.MaxValue];
+    public long[] longs = [];
+    public double[] doubles = [double.Epsilon];
+    public float[] floats = [float.NaN, 1f];
+}
