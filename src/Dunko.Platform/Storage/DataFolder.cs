@@ -29,12 +29,13 @@ public sealed class DataFolder
     public static DataFolder ForApplication(string applicationName = "Dunko")
     {
         ValidateName(applicationName);
-        return new DataFolder(System.IO.Path.Combine(DefaultRoot(Environment.GetEnvironmentVariable), applicationName));
+        var linux = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        return new DataFolder(System.IO.Path.Combine(DefaultRoot(Environment.GetEnvironmentVariable, linux), applicationName));
     }
 
-    internal static string DefaultRoot(Func<string, string?> env)
+    internal static string DefaultRoot(Func<string, string?> env, bool linux)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (linux)
         {
             // The XDG rules say a relative value is invalid and must be ignored.
             var xdg = env("XDG_DATA_HOME");
@@ -70,7 +71,11 @@ public sealed class DataFolder
     public bool Exists(string fileName) => File.Exists(PathOf(fileName));
 
     /// <summary>Deletes the file if it is there; a missing file is not an error.</summary>
-    public void Delete(string fileName) => File.Delete(PathOf(fileName));
+    public void Delete(string fileName)
+    {
+        var path = PathOf(fileName);
+        if (Directory.Exists(Path)) File.Delete(path);
+    }
 
     /// <summary>Copies one file of the folder to another name in it, replacing the target.</summary>
     public void Copy(string sourceName, string targetName)
