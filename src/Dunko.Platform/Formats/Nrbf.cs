@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Reflection.Metadata;
 using System.Runtime.Serialization;
 using System.Text;
 
@@ -60,6 +61,11 @@ public static class Nrbf
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(obj);
+        // The decoder parses both names; never write a file that our own reader would refuse.
+        if (!AssemblyNameInfo.TryParse(obj.LibraryName, out _))
+            throw new ArgumentException($"'{obj.LibraryName}' is not a valid library (assembly) name.", nameof(obj));
+        if (!TypeName.TryParse(obj.ClassName, out var parsed) || parsed.AssemblyName != null)
+            throw new ArgumentException($"'{obj.ClassName}' is not a valid class name.", nameof(obj));
         var kinds = obj.Members.Select(m => MemberKindOf(obj, m)).ToArray();
 
         using var w = new BinaryWriter(stream, new UTF8Encoding(false, true), leaveOpen: true);

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Dunko.Platform;
 
 /// <summary>
@@ -9,8 +7,6 @@ namespace Dunko.Platform;
 /// </summary>
 public sealed class DataFolder
 {
-    // UTF-8 without a byte-order mark; decoding keeps a leading U+FEFF as data.
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private const string TempSuffix = ".tmp";
 
     public DataFolder(string path)
@@ -93,19 +89,19 @@ public sealed class DataFolder
         Write(targetName, input.CopyTo);
     }
 
-    /// <summary>The whole file as UTF-8 text; a leading U+FEFF stays in the text.</summary>
-    public string ReadAllText(string fileName) => Utf8.GetString(ReadAllBytes(fileName));
+    /// <summary>The whole file as UTF-8 text; a leading U+FEFF stays in the text (see <see cref="SaveText"/>).</summary>
+    public string ReadAllText(string fileName) => SaveText.Decode(ReadAllBytes(fileName));
 
     public byte[] ReadAllBytes(string fileName) => File.ReadAllBytes(PathOf(fileName));
 
     public Stream OpenRead(string fileName) =>
         new FileStream(PathOf(fileName), FileMode.Open, FileAccess.Read, FileShare.Read);
 
-    /// <summary>Replaces the file with the text as UTF-8 without a byte-order mark.</summary>
+    /// <summary>Replaces the file with the text as UTF-8 without a byte-order mark; every code unit survives.</summary>
     public void WriteAllText(string fileName, string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        WriteAllBytes(fileName, Utf8.GetBytes(text));
+        var bytes = SaveText.Encode(text);
+        Write(fileName, s => s.Write(bytes));
     }
 
     public void WriteAllBytes(string fileName, ReadOnlySpan<byte> bytes)

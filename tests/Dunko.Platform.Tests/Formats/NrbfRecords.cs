@@ -40,3 +40,16 @@ public class AllKinds
     public double[] doubles = [double.Epsilon];
     public float[] floats = [float.NaN, 1f];
 }
+
+[Serializable]
+public class WithObjectMember
+{
+    public int plain = 1;
+    public KeySave inner = new(2);
+}
+
+[Serializable]
+public class WithStringArray
+{
+    public string[] names = ["a"];
+}

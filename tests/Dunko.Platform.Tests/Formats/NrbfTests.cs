@@ -59,6 +59,17 @@ public class NrbfTests
         Assert.Equal(999, key.key);
     }
 
+    [Theory]
+    [InlineData("Assembly-CSharp")]
+    [InlineData("Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")]
+    [InlineData("Dunko Game")]
+    public void Library_names_are_kept_as_written(string library)
+    {
+        var obj = Nrbf.Read(Nrbf.Write(new NrbfObject("KeySave", library, new NrbfMember("key", 1))));
+        Assert.Equal(library, obj.LibraryName);
+        Assert.Equal("KeySave", obj.ClassName);
+    }
+
     [Fact]
     public void All_supported_kinds_round_trip_through_our_reader()
     {
@@ -85,11 +96,24 @@ public class NrbfTests
     }
 
     [Fact]
+    public void Members_outside_the_subset_are_refused_on_reading()
+    {
+        foreach (var graph in new object[] { new WithObjectMember(), new WithStringArray() })
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Nrbf.Read(ReferenceFormatter.Serialize(graph)));
+            Assert.Contains("not supported", e.Message);
+        }
+    }
+
+    [Fact]
     public void Writer_refuses_values_outside_the_subset()
     {
         Assert.Throws<ArgumentException>(() => Nrbf.Write(new NrbfObject("X", "L", new NrbfMember("d", 1m))));
         Assert.Throws<ArgumentException>(() => Nrbf.Write(new NrbfObject("X", "L", new NrbfMember("s", new[] { "a" }))));
         Assert.Throws<ArgumentException>(() => new NrbfObject("X", "L", new NrbfMember("a", 1), new NrbfMember("a", 2)));
+        // Names the decoder would refuse are refused when writing, not discovered at the next launch.
+        Assert.Throws<ArgumentException>(() => Nrbf.Write(new NrbfObject("X", "a,b", new NrbfMember("a", 1))));
+        Assert.Throws<ArgumentException>(() => Nrbf.Write(new NrbfObject("X, Lib", "L", new NrbfMember("a", 1))));
     }
 
     public static TheoryData<string, byte[]> HostileInputs()

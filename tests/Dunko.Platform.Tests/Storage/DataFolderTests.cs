@@ -19,6 +19,10 @@ public class DataFolderTests : IDisposable
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', 0, (byte)'}', 0xEF, 0xB1, 0xBB, 0xC3, 0xA9 }, bytes);
         Assert.Equal(text, Data.ReadAllText("sysJ.json"));
 
+        // A scrambled unit that UTF-8 has no form for comes back as it went in.
+        Data.WriteAllText("sysA.json", "a\uDC01b");
+        Assert.Equal("a\uDC01b", Data.ReadAllText("sysA.json"));
+
         Data.WriteAllText("plain.json", "{}");
         Assert.Equal("{}"u8.ToArray(), Data.ReadAllBytes("plain.json"));
     }
