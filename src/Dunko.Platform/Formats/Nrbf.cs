@@ -17,24 +17,25 @@ public static class Nrbf
     public static NrbfObject Read(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(stream, leaveOpen: true);
+            var root = NrbfDecoder.Decode(stream, leaveOpen: true);
+            if (root is not ClassRecord cls)
+                throw new InvalidDataException($"The binary stream holds a {root.RecordType} record, not a class record.");
+
+            // Member references are resolved here, so a damaged stream can still fail now.
+            var members = new List<NrbfMember>();
+            foreach (var name in cls.MemberNames)
+                members.Add(new NrbfMember(name, Convert(cls.TypeName.FullName, name, cls.GetRawValue(name))));
+            var library = cls.TypeName.AssemblyName?.FullName ?? "";
+            return new NrbfObject(cls.TypeName.FullName, library.Length == 0 ? "mscorlib" : library, members);
         }
         catch (Exception e) when (e is SerializationException or EndOfStreamException or NotSupportedException
-                                       or FormatException or OverflowException or ArgumentException or DecoderFallbackException)
+                                       or FormatException or OverflowException or ArgumentException
+                                       or DecoderFallbackException or InvalidCastException)
         {
             throw new InvalidDataException($"Not a readable binary record: {e.Message}", e);
         }
-        if (root is not ClassRecord cls)
-            throw new InvalidDataException($"The binary stream holds a {root.RecordType} record, not a class record.");
-
-        var members = new List<NrbfMember>();
-        foreach (var name in cls.MemberNames)
-            members.Add(new NrbfMember(name, Convert(cls.TypeName.FullName, name, cls.GetRawValue(name))));
-        var library = cls.TypeName.AssemblyName?.FullName ?? "";
-        return new NrbfObject(cls.TypeName.FullName, library.Length == 0 ? "mscorlib" : library, members);
     }
 
     public static NrbfObject Read(byte[] bytes)

@@ -149,6 +149,22 @@ public class NrbfTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, $"{what}: allocated too much");
     }
 
+    [Fact]
+    public void Damaged_files_either_read_or_fail_with_invalid_data()
+    {
+        var original = ReferenceFormatter.Serialize(new Status(3f, [true, false], [true], [true]));
+        var random = new Random(7);
+        for (var n = 0; n < 20_000; n++)
+        {
+            var bytes = original.ToArray();
+            for (var k = random.Next(1, 4); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            if (random.Next(4) == 0) bytes = bytes[..random.Next(bytes.Length)];
+
+            try { Nrbf.Read(bytes); }
+            catch (InvalidDataException) { }
+        }
+    }
+
     private static byte[] WithFirstArrayLength(byte[] bytes, int length)
     {
         var copy = bytes.ToArray();
