@@ -52,9 +52,9 @@ public static class Nrbf
         SZArrayRecord<long> a => a.GetArray(),
         SZArrayRecord<float> a => a.GetArray(),
         SZArrayRecord<double> a => a.GetArray(),
-        PrimitiveTypeRecord p => p.Value, // a boxed primitive stored as an object member
+        PrimitiveTypeRecord p => Convert(className, member, p.Value), // a boxed primitive stored as an object member
         SerializationRecord r => throw new InvalidDataException($"The member '{member}' of {className} is a {r.RecordType} record, which is not supported."),
-        _ => throw new InvalidDataException($"The member '{member}' of {className} has an unsupported value of type {raw.GetType().Name}."),
+        _ => throw new InvalidDataException($"The member '{member}' of {className} is a {raw.GetType().Name}, which is not supported."),
     };
 
     /// <summary>Writes the header, the library, the class record with its members, the arrays and the end record.</summary>

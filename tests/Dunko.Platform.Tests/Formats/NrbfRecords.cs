@@ -53,3 +53,16 @@ public class WithStringArray
 {
     public string[] names = ["a"];
 }
+
+[Serializable]
+public class WithOtherPrimitives
+{
+    public byte small = 1;
+}
+
+[Serializable]
+public class WithBoxedValues
+{
+    public object boxedInt = 5;
+    public object boxedByte = (byte)2;
+}

@@ -98,7 +98,7 @@ public class NrbfTests
     [Fact]
     public void Members_outside_the_subset_are_refused_on_reading()
     {
-        foreach (var graph in new object[] { new WithObjectMember(), new WithStringArray() })
+        foreach (var graph in new object[] { new WithObjectMember(), new WithStringArray(), new WithOtherPrimitives(), new WithBoxedValues() })
         {
             var e = Assert.Throws<InvalidDataException>(() => Nrbf.Read(ReferenceFormatter.Serialize(graph)));
             Assert.Contains("not supported", e.Message);
