@@ -77,7 +77,8 @@ public sealed class DataFolder
     public void Copy(string sourceName, string targetName)
     {
         var source = PathOf(sourceName);
-        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Sharing delete lets the copy replace its own source (same name) on every OS.
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Write(targetName, input.CopyTo);
     }
 
@@ -85,7 +86,7 @@ public sealed class DataFolder
     public void Import(string sourcePath, string targetName)
     {
         ArgumentException.ThrowIfNullOrEmpty(sourcePath);
-        using var input = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var input = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         Write(targetName, input.CopyTo);
     }
 

@@ -38,6 +38,9 @@ public class DataFolderTests : IDisposable
         Data.Copy("a.bin", "b.bin");
         Assert.Equal([1, 2, 3], Data.ReadAllBytes("b.bin"));
 
+        Data.Copy("b.bin", "b.bin"); // onto itself: content kept, not truncated
+        Assert.Equal([1, 2, 3], Data.ReadAllBytes("b.bin"));
+
         using (var s = Data.OpenRead("b.bin"))
             Assert.Equal(3, s.Length);
 
@@ -57,6 +60,8 @@ public class DataFolderTests : IDisposable
 
         Data.Import(outside, "dunko.png");
 
+        Assert.Equal([0x89, 0x50], Data.ReadAllBytes("dunko.png"));
+        Data.Import(Data.PathOf("dunko.png"), "dunko.png"); // the picked picture is the stored copy
         Assert.Equal([0x89, 0x50], Data.ReadAllBytes("dunko.png"));
         Assert.Equal("dunko.png", Data.NameOf(Data.PathOf("dunko.png")));
         Assert.Null(Data.NameOf(outside));
