@@ -225,12 +225,14 @@ public sealed partial class Scene : IDisposable
     {
         foreach (var b in _behaviours.ToArray())
             if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, () => b.OnApplicationPause(paused));
+        ForEachSystem(s => s.ApplicationPaused(paused));
     }
 
     public void NotifyQuit()
     {
         foreach (var b in _behaviours.ToArray())
             if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, b.OnApplicationQuit);
+        ForEachSystem(s => s.ApplicationQuit());
     }
 
     /// <summary>Ends the scene: shared instances are released, systems shut down.</summary>
