@@ -85,6 +85,14 @@ public abstract class Collider : Component
         get
         {
             World?.Flush();
+            return BuiltBounds;
+        }
+    }
+
+    internal RectF BuiltBounds
+    {
+        get
+        {
             if (_fixtures.Count == 0) return new RectF(Transform.Position2D.X, Transform.Position2D.Y, 0, 0);
             var first = true;
             AABB all = default;
@@ -335,7 +343,7 @@ public abstract class Collider : Component
                 if (ce.Other is { } other && other.BodyType == BodyType.Dynamic) other.Awake = true;
         }
         if (_owner != null) _owner.WakeUp();
-        else if (_fixtures.Count > 0) World?.WakeInside(Bounds);
+        else if (_fixtures.Count > 0) World?.WakeInside(BuiltBounds);
     }
 }
 

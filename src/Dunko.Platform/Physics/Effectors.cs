@@ -121,7 +121,7 @@ public sealed class BuoyancyEffector : Effector
         var comps = GameObject.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Collider { IsRemoved: false, IsTrigger: true, UsedByEffector: true, Enabled: true } c && c.Fixtures.Count > 0)
-                top = MathF.Max(top, c.Bounds.YMax);
+                top = MathF.Max(top, c.BuiltBounds.YMax);
         if (float.IsNegativeInfinity(top)) return;
         _surfaceY = top + SurfaceLevel;
         _gravity = world.Gravity.ToA();

@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private bool _stepping;
+    private bool _flushing;
     private int _stepStamp;
 
     // scratch state of the query in progress (queries never nest)
@@ -146,7 +147,14 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Builds every shape and joint that changed since the last step.</summary>
     internal void Flush()
     {
-        if (_world.IsLocked) return;
+        if (_world.IsLocked || _flushing) return;
+        _flushing = true;
+        try { FlushNow(); }
+        finally { _flushing = false; }
+    }
+
+    private void FlushNow()
+    {
         for (var i = 0; i < _dirtyColliders.Count; i++)
         {
             var c = _dirtyColliders[i];
