@@ -154,13 +154,14 @@ public class Rigidbody : Component
     }
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vector2 WorldCenterOfMass => _body?.WorldCenter.ToN() ?? Transform.Position2D;
+    public Vector2 WorldCenterOfMass { get { World?.Flush(); return _body?.WorldCenter.ToN() ?? Transform.Position2D; } }
 
     /// <summary>Turns the body to this angle during the next physics step.</summary>
     public void MoveRotation(float degrees) => _moveRotation = degrees;
 
     public void AddImpulse(Vector2 impulse)
     {
+        World?.Flush();
         if (_body == null || _type != RigidbodyType.Dynamic) return;
         WakeUp();
         var i = impulse.ToA();
@@ -170,6 +171,7 @@ public class Rigidbody : Component
     /// <summary>An impulse at a world point (it also turns the body).</summary>
     public void AddImpulse(Vector2 impulse, Vector2 worldPoint)
     {
+        World?.Flush();
         if (_body == null || _type != RigidbodyType.Dynamic) return;
         WakeUp();
         var i = impulse.ToA(); var p = worldPoint.ToA();
@@ -186,6 +188,7 @@ public class Rigidbody : Component
 
     public void AddTorqueImpulse(float impulse)
     {
+        World?.Flush();
         if (_body == null || _type != RigidbodyType.Dynamic) return;
         WakeUp();
         _body.ApplyAngularImpulse(impulse);
@@ -286,7 +289,8 @@ public class Rigidbody : Component
             if (_type != RigidbodyType.Static)
             {
                 var current = _body.Rotation * AetherMath.Rad2Deg;
-                _body.AngularVelocity = (target - current) * AetherMath.Deg2Rad / dt;
+                // The solver damps the velocity once before integrating; pre-scale so the angle lands.
+                _body.AngularVelocity = (target - current) * AetherMath.Deg2Rad / dt * (1f + dt * _body.AngularDamping);
                 _body.Awake = true;
             }
         }
