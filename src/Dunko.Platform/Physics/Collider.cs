@@ -165,7 +165,7 @@ public abstract class Collider : Component
             if (Polygon(v) is { } p) shapes.Add(p);
             return;
         }
-        foreach (var piece in Triangulate.ConvexPartition(v, TriangulationAlgorithm.Earclip, true, 0.001f, true))
+        foreach (var piece in Triangulate.ConvexPartition(v, TriangulationAlgorithm.Bayazit, true, 0.001f, true))
             if (Polygon(piece) is { } p) shapes.Add(p);
     }
 
