@@ -33,7 +33,6 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly QueryReportFixtureDelegate _pointCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private readonly QueryReportFixtureDelegate _wakeCallback;
-    private bool _stepping;
     private bool _flushing;
     private int _stepStamp;
 
@@ -180,9 +179,8 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _contacts.Clear();
-        _stepping = true;
-        try { _world.Step(dt); }
-        finally { _stepping = false; }
+        // Our contact callback only records; no game code runs while the engine is locked.
+        _world.Step(dt);
 
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         // Everything written so far came from the solver, not from game code.
@@ -232,10 +230,21 @@ public sealed class PhysicsWorld : SceneSystem
 
     private void Deliver(Collider self, Collider other, Vector2 point, Vector2 normal, Vector2 relative)
     {
+        var owner = self.AttachedRigidbody;
+        var ownerObject = owner != null && owner.GameObject != self.GameObject && !owner.IsRemoved ? owner.GameObject : null;
+        // Most props have no listener; build the report only for objects that do.
+        if (!HasListener(self.GameObject) && (ownerObject == null || !HasListener(ownerObject))) return;
         var collision = new Collision(other.GameObject, other, self, other.AttachedRigidbody, relative, point, normal);
         DeliverTo(self.GameObject, collision);
-        var owner = self.AttachedRigidbody;
-        if (owner != null && owner.GameObject != self.GameObject && !owner.IsRemoved) DeliverTo(owner.GameObject, collision);
+        if (ownerObject != null) DeliverTo(ownerObject, collision);
+    }
+
+    private static bool HasListener(GameObject target)
+    {
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 
     private void DeliverTo(GameObject target, Collision collision)
@@ -384,6 +393,4 @@ public sealed class PhysicsWorld : SceneSystem
         _effectors.Clear();
         _contacts.Clear();
     }
-
-    internal bool IsStepping => _stepping;
 }

@@ -131,7 +131,7 @@ public class Rigidbody : Component
     /// <summary>World position of the body's origin (the object's position).</summary>
     public Vector2 Position
     {
-        get => _body?.Position.ToN() ?? Transform.Position2D;
+        get { PushTransform(); return _body?.Position.ToN() ?? Transform.Position2D; }
         set
         {
             Transform.Position2D = value;
@@ -142,7 +142,7 @@ public class Rigidbody : Component
     /// <summary>Counter-clockwise angle in degrees; not wrapped, so it keeps counting turns.</summary>
     public float Rotation
     {
-        get => _body != null ? _body.Rotation * AetherMath.Rad2Deg : Transform.Angle;
+        get { PushTransform(); return _body != null ? _body.Rotation * AetherMath.Rad2Deg : Transform.Angle; }
         set
         {
             Transform.Angle = value;

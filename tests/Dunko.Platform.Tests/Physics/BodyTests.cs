@@ -139,6 +139,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void ChildColliderMovedByGameCodeIsRebuiltOnItsBody()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var cart = Box(s, Vector2.Zero, Vector2.One, name: "cart");
+        var flag = cart.CreateChild("flag", new Vector3(0, 2, 0));
+        var pole = flag.AddComponent<BoxCollider>();
+        pole.Size = new Vector2(0.2f, 1f);
+        s.RunFrame(Step);
+        Assert.Same(pole, s.Physics.OverlapPoint(new Vector2(0, 2)));
+
+        flag.Transform.LocalPosition = new Vector3(3, 0, 0);
+        flag.Transform.LocalAngle = 90f;
+        s.RunFrame(Step);
+        Assert.Null(s.Physics.OverlapPoint(new Vector2(0, 2)));
+        Assert.Same(pole, s.Physics.OverlapPoint(new Vector2(3.4f, 0)));
+        Assert.Same(cart.Body(), pole.AttachedRigidbody);
+        Assert.Equal(Vector2.Zero, cart.Body().Position);
+    }
+
+    [Fact]
     public void GrowingStaticShapeLiftsASleepingBody()
     {
         using var s = new Scene();
