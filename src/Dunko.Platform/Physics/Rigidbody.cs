@@ -145,8 +145,9 @@ public class Rigidbody : Component
         get { PushTransform(); return _body != null ? _body.Rotation * AetherMath.Rad2Deg : Transform.Angle; }
         set
         {
+            PushTransform(); // a move made earlier this frame must not be lost
             Transform.Angle = value;
-            if (_body == null) return;
+            if (_body == null || !_body.Enabled) return;
             _body.SetTransform(_body.Position, value * AetherMath.Deg2Rad);
             _syncedVersion = Transform.Version;
             WakeUp();
@@ -265,9 +266,9 @@ public class Rigidbody : Component
     /// <summary>Game code moved the object since the last sync: teleport the body there.</summary>
     internal void PushTransform()
     {
-        if (_body == null || Transform.Version == _syncedVersion) return;
+        // A hidden body keeps the change pending until it is shown again.
+        if (_body == null || Transform.Version == _syncedVersion || !_body.Enabled) return;
         _syncedVersion = Transform.Version;
-        if (!_body.Enabled) return;
         var pos = Transform.Position2D;
         var bodyDeg = _body.Rotation * AetherMath.Rad2Deg;
         var delta = AetherMath.DeltaAngle(bodyDeg, Transform.Angle);

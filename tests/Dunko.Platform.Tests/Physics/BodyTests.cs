@@ -229,9 +229,12 @@ public class BodyTests
         s.Run(0.5f);
         Assert.Equal(5f, box.Transform.Position.Y);
         Assert.Null(s.Physics.RayCast(new Vector2(0, 10), -Vector2.UnitY));
+        box.Transform.Position2D = new Vector2(7, 5); // moved while hidden
+        s.RunFrame(Step);
         box.Show();
         s.Run(0.5f);
         Assert.True(box.Transform.Position.Y < 4f);
+        Assert.Equal(7f, box.Body().Position.X, 3);
     }
 
     [Theory]
