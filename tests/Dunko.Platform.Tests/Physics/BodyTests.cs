@@ -90,6 +90,22 @@ public class BodyTests
     }
 
     [Fact]
+    public void RotationKeepsCountingTurnsWhileTheTransformStaysWrapped()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var wheel = Ball(s, Vector2.Zero, 0.5f);
+        wheel.Body().AngularDrag = 0f;
+        wheel.Body().AngularVelocity = 360f;
+        s.Run(2f);
+        Assert.Equal(720f, wheel.Body().Rotation, 0);
+        Assert.InRange(wheel.Transform.Angle, -1f, 1f);
+        wheel.Transform.Position2D = new Vector2(1, 0); // a teleport must not unwind the turns
+        s.RunFrame(Step);
+        Assert.InRange(wheel.Body().Rotation, 720f, 730f);
+    }
+
+    [Fact]
     public void MovingTheTransformTeleportsTheBody()
     {
         using var s = new Scene();
