@@ -71,6 +71,7 @@ static (double Ms, double Bytes, int Awake) MeasureRaw(int n, int warm)
 {
     var world = new World(new AVec(0, -9.81f));
     var floor = world.CreateBody(new AVec(0, -0.5f), 0f, BodyType.Static);
+    floor.IgnoreCCD = true; // as the layer does: discrete against statics
     floor.CreateRectangle(Math.Max(10, n / 20) * 1.1f + 40f, 1f, 1f, AVec.Zero).Friction = 0.4f;
     var bodies = new List<Body>();
     for (var i = 0; i < n; i++)

@@ -221,6 +221,7 @@ public abstract class Collider : Component
             _owner = null;
             frame = Transform;
             _staticBody = World.Aether.CreateBody(frame.Position2D.ToA(), frame.Angle * AetherMath.Deg2Rad, BodyType.Static);
+            _staticBody.IgnoreCCD = true; // bullets still sweep against it
             body = _staticBody;
         }
 

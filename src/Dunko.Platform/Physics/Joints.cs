@@ -101,7 +101,8 @@ public abstract class Joint : Component
 
     internal void BodyRemoved(Rigidbody rb)
     {
-        if (rb == _connected) { Remove(); LoseBody(); }
+        // When the whole assembly goes at once there is nobody left to tell.
+        if (rb == _connected) { Remove(); if (!GameObject.IsRemoving) LoseBody(); }
         else if (rb == _own) { Remove(); _own = null; _dirty = true; }
     }
 

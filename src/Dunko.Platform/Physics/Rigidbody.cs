@@ -26,7 +26,6 @@ public class Rigidbody : Component
     private float _linearDrag;
     private float _angularDrag = 0.05f;
     private bool _bullet;
-    private bool _continuous;
     private bool _sleepingAllowed = true;
     private bool _freezeRotation;
     private float? _moveRotation;
@@ -84,18 +83,14 @@ public class Rigidbody : Component
         set { _angularDrag = MathF.Max(0f, value); if (_body != null) _body.AngularDamping = _angularDrag; }
     }
 
-    /// <summary>Continuous collision against everything (fast bullets); costs a little per step.</summary>
+    /// <summary>
+    /// Continuous collision (swept, no tunnelling through thin shapes) for fast bodies such as
+    /// bullets. Everything else is discrete: a continuous check on resting bodies allocates every step.
+    /// </summary>
     public bool IsBullet
     {
         get => _bullet;
         set { _bullet = value; ApplyCcd(); }
-    }
-
-    /// <summary>Continuous collision against static colliders only. Off for ordinary props: it allocates.</summary>
-    public bool Continuous
-    {
-        get => _continuous || _bullet;
-        set { _continuous = value; ApplyCcd(); }
     }
 
     public bool SleepingAllowed
@@ -259,8 +254,10 @@ public class Rigidbody : Component
     private void ApplyCcd()
     {
         if (_body == null) return;
+        // The engine sweeps a body against a static one unless either side opts out, so every
+        // body but a bullet opts out, static ones included.
         _body.IsBullet = _bullet;
-        _body.IgnoreCCD = !(_bullet || _continuous);
+        _body.IgnoreCCD = !_bullet;
     }
 
     /// <summary>Game code moved the object since the last sync: teleport the body there.</summary>

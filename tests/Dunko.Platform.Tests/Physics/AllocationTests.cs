@@ -32,4 +32,28 @@ public class AllocationTests
         Assert.Equal(0.0, perFrame);
         Assert.All(s.FindAll<Rigidbody>(), rb => Assert.False(rb.IsAwake));
     }
+
+    [Fact]
+    public void AwakeBodiesRestingOnTheFloorAllocateNothingPerFrame()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var bones = new List<Rigidbody>();
+        for (var i = 0; i < 20; i++)
+        {
+            var rb = Box(s, new Vector2(i * 1.5f, 0.5f), new Vector2(0.5f, 1f)).Body();
+            rb.SleepingAllowed = false; // like ragdoll bones
+            bones.Add(rb);
+        }
+        s.Run(2f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            foreach (var rb in bones) rb.MoveRotation(0f);
+            s.RunFrame(Step);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(bones, rb => Assert.True(rb.IsAwake));
+    }
 }

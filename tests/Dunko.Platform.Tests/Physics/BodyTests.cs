@@ -272,7 +272,7 @@ public class BodyTests
     [Theory]
     [InlineData(true, false, false)]
     [InlineData(true, true, false)]
-    [InlineData(false, true, false)] // the engine always sweeps fast bodies against static ones
+    [InlineData(false, true, true)] // ordinary bodies are discrete
     [InlineData(false, false, true)]
     public void FastBulletDoesNotTunnelThroughAThinPlank(bool bullet, bool staticPlank, bool tunnels)
     {
