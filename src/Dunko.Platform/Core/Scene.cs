@@ -198,8 +198,14 @@ public sealed partial class Scene : IDisposable
             try
             {
                 ForEachBehaviour(b => b.FixedUpdate());
+                // A plain loop: a closure over dt would allocate on every step.
                 var dt = Time.FixedDeltaTime;
-                ForEachSystem(s => s.FixedStep(dt));
+                for (var k = 0; k < _systems.Count; k++)
+                {
+                    var s = _systems[k];
+                    try { s.FixedStep(dt); }
+                    catch (Exception e) { Log.Error($"{e.GetType().Name} in {s.GetType().Name}: {e.Message}"); }
+                }
             }
             finally { Time.ExitFixedStep(); }
         }
