@@ -198,8 +198,14 @@ public sealed partial class Scene : IDisposable
             try
             {
                 ForEachBehaviour(b => b.FixedUpdate());
+                // A plain loop: a closure over dt would allocate on every step.
                 var dt = Time.FixedDeltaTime;
-                ForEachSystem(s => s.FixedStep(dt));
+                for (var k = 0; k < _systems.Count; k++)
+                {
+                    var s = _systems[k];
+                    try { s.FixedStep(dt); }
+                    catch (Exception e) { Log.Error($"{e.GetType().Name} in {s.GetType().Name}: {e.Message}"); }
+                }
             }
             finally { Time.ExitFixedStep(); }
         }
@@ -225,12 +231,14 @@ public sealed partial class Scene : IDisposable
     {
         foreach (var b in _behaviours.ToArray())
             if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, () => b.OnApplicationPause(paused));
+        ForEachSystem(s => s.ApplicationPaused(paused));
     }
 
     public void NotifyQuit()
     {
         foreach (var b in _behaviours.ToArray())
             if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, b.OnApplicationQuit);
+        ForEachSystem(s => s.ApplicationQuit());
     }
 
     /// <summary>Ends the scene: shared instances are released, systems shut down.</summary>

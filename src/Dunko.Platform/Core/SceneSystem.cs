@@ -25,5 +25,11 @@ public abstract class SceneSystem
     /// <summary>A component left the scene (its object or itself was removed).</summary>
     protected internal virtual void ComponentRemoved(Component component) { }
 
+    /// <summary>The application was paused or resumed, after the behaviours heard of it.</summary>
+    protected internal virtual void ApplicationPaused(bool paused) { }
+
+    /// <summary>The application is quitting, after the behaviours heard of it.</summary>
+    protected internal virtual void ApplicationQuit() { }
+
     protected internal virtual void SceneEnded() { }
 }

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Dunko.Platform;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using NVec = System.Numerics.Vector2;
+
+// Scripted physics benchmark: one platform frame (one 0.02 s step, hooks, reports, transform sync)
+// against the raw Aether step on the same bodies, in the same run. "landing" measures frames
+// 25-125 after the bodies are dropped in a grid (in flight, landing and piling up); "settled" the
+// same after 15 s. Awake counts are taken at the end of the window.
+//   dotnet run -c Release --project bench/Dunko.Bench [-- counts...]
+var counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 100, 1000, 3000 };
+if (!Stopwatch.IsHighResolution) Console.WriteLine("warning: low-resolution timer");
+#if DEBUG
+Console.WriteLine("warning: Debug build; use -c Release for figures");
+#endif
+
+const float Dt = 0.02f;
+const int Measured = 100;
+
+// JIT warm-up of both paths so the first row is not paying for compilation.
+MeasureLayer(200, 60);
+MeasureRaw(200, 60);
+
+Console.WriteLine("bodies | phase   | layer ms/frame | raw ms/step | ratio | layer B/frame | raw B/step | awake");
+foreach (var n in counts)
+{
+    foreach (var (phase, warm) in new[] { ("landing", 25), ("settled", 750) })
+    {
+        var layer = MeasureLayer(n, warm);
+        var raw = MeasureRaw(n, warm);
+        Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
+    }
+}
+
+static (float x, float y, bool box) Slot(int i, int n)
+{
+    var columns = Math.Max(10, n / 20);
+    return ((i % columns) * 1.1f - columns * 0.55f, 1f + (i / columns) * 1.1f, i % 2 == 0);
+}
+
+static (double Ms, double Bytes, int Awake) MeasureLayer(int n, int warm)
+{
+    using var scene = new Scene(1);
+    var floor = scene.CreateObject("floor");
+    floor.Transform.Position2D = new NVec(0, -0.5f);
+    floor.AddComponent<BoxCollider>().Size = new NVec(Math.Max(10, n / 20) * 1.1f + 40f, 1f);
+    var bodies = new List<Rigidbody>();
+    for (var i = 0; i < n; i++)
+    {
+        var (x, y, box) = Slot(i, n);
+        var go = scene.CreateObject("prop");
+        go.Transform.Position2D = new NVec(x, y);
+        var rb = go.AddComponent<Rigidbody>();
+        bodies.Add(rb);
+        if (box) go.AddComponent<BoxCollider>();
+        else go.AddComponent<CircleCollider>();
+        if (i % 10 == 0) go.AddComponent<HitCounter>();
+    }
+    scene.FlushCreated();
+    for (var i = 0; i < warm; i++) scene.RunFrame(Dt);
+    var sw = Stopwatch.StartNew();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < Measured; i++) scene.RunFrame(Dt);
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    sw.Stop();
+    return (sw.Elapsed.TotalMilliseconds / Measured, (double)bytes / Measured, bodies.Count(b => b.IsAwake));
+}
+
+static (double Ms, double Bytes, int Awake) MeasureRaw(int n, int warm)
+{
+    var world = new World(new AVec(0, -9.81f));
+    var floor = world.CreateBody(new AVec(0, -0.5f), 0f, BodyType.Static);
+    floor.IgnoreCCD = true; // as the layer does: discrete against statics
+    floor.CreateRectangle(Math.Max(10, n / 20) * 1.1f + 40f, 1f, 1f, AVec.Zero).Friction = 0.4f;
+    var bodies = new List<Body>();
+    for (var i = 0; i < n; i++)
+    {
+        var (x, y, box) = Slot(i, n);
+        var b = world.CreateBody(new AVec(x, y), 0f, BodyType.Dynamic);
+        b.IgnoreCCD = true;
+        b.AngularDamping = 0.05f;
+        var f = box ? b.CreateRectangle(1f, 1f, 1f, AVec.Zero) : b.CreateCircle(0.5f, 1f / (MathF.PI * 0.25f));
+        f.Friction = 0.4f;
+        bodies.Add(b);
+    }
+    for (var i = 0; i < warm; i++) world.Step(Dt);
+    var sw = Stopwatch.StartNew();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < Measured; i++) world.Step(Dt);
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    sw.Stop();
+    return (sw.Elapsed.TotalMilliseconds / Measured, (double)bytes / Measured, bodies.Count(b => b.Awake));
+}
+
+internal sealed class HitCounter : Behaviour
+{
+    public int Hits;
+    protected override void OnCollisionBegin(Collision collision) => Hits++;
+}

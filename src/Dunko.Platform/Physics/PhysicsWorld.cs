@@ -1,0 +1,396 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using Vector2 = System.Numerics.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Dunko.Platform;
+
+/// <summary>
+/// The scene's 2D physics: bodies, colliders, joints and effectors register here. Each physics
+/// step pushes moved transforms into their bodies, applies effector forces, steps the world,
+/// writes the poses back and then tells behaviours about collisions that began.
+/// </summary>
+public sealed class PhysicsWorld : SceneSystem
+{
+    private readonly AWorld _world;
+    private readonly Body _ground;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<Effector> _effectors = new();
+    private readonly List<PendingContact> _contacts = new(64);
+    private readonly List<Collider> _overlapBuffer = new();
+    private readonly uint[] _matrix = new uint[32];
+    private readonly CircleShape _queryCircle = new(0.5f, 1f);
+    private readonly QueryReportFixtureDelegate _overlapCallback;
+    private readonly QueryReportFixtureDelegate _pointCallback;
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly QueryReportFixtureDelegate _wakeCallback;
+    private bool _flushing;
+    private int _stepStamp;
+
+    // scratch state of the query in progress (queries never nest)
+    private int _queryMask;
+    private AXf _queryXf;
+    private AVec _queryPoint;
+    private Fixture? _rayFixture;
+    private AVec _rayPoint, _rayNormal;
+    private float _rayFraction;
+    private Fixture? _pointFixture;
+
+    internal PhysicsWorld(Scene scene) : base(scene)
+    {
+        _world = new AWorld(new AVec(0f, -9.81f));
+        _ground = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _overlapCallback = OverlapReport;
+        _pointCallback = PointReport;
+        _rayCallback = RayReport;
+        _wakeCallback = WakeReport;
+        for (var i = 0; i < 32; i++) _matrix[i] = uint.MaxValue;
+    }
+
+    /// <summary>World gravity in m/s².</summary>
+    public Vector2 Gravity
+    {
+        get => _world.Gravity.ToN();
+        set
+        {
+            _world.Gravity = value.ToA();
+            foreach (var rb in _bodies) rb.WakeUp();
+        }
+    }
+
+    /// <summary>Whether ray casts and point tests report a collider that contains their start.</summary>
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    /// <summary>Whether queries see trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Number of bodies the engine simulates (tests and the bench read it).</summary>
+    public int BodyCount => _world.BodyList.Count - 1;
+
+    public int JointCount => _world.JointList.Count;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA); CheckLayer(layerB);
+        if (ignore)
+        {
+            _matrix[layerA] &= ~(1u << layerB);
+            _matrix[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _matrix[layerA] |= 1u << layerB;
+            _matrix[layerB] |= 1u << layerA;
+        }
+        foreach (var c in _colliders) c.RefreshFilter();
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA); CheckLayer(layerB);
+        return (_matrix[layerA] & (1u << layerB)) == 0;
+    }
+
+    internal uint CollisionMask(int layer) => _matrix[layer & 31];
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0..31.");
+    }
+
+    // ---- registration ----
+
+    internal AWorld Aether => _world;
+    internal Body Ground => _ground;
+
+    internal void Register(Rigidbody rb) => _bodies.Add(rb);
+    internal void Unregister(Rigidbody rb)
+    {
+        _bodies.Remove(rb);
+        foreach (var j in _joints) j.BodyRemoved(rb);
+    }
+
+    internal void Register(Collider c) { _colliders.Add(c); MarkDirty(c); }
+    internal void Unregister(Collider c)
+    {
+        _colliders.Remove(c);
+        _dirtyColliders.Remove(c);
+        for (var i = _contacts.Count - 1; i >= 0; i--)
+            if (_contacts[i].A == c || _contacts[i].B == c) _contacts.RemoveAt(i);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.QueuedForBuild) return;
+        c.QueuedForBuild = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void Register(Joint j) => _joints.Add(j);
+    internal void Unregister(Joint j) => _joints.Remove(j);
+    internal void Register(Effector e) => _effectors.Add(e);
+    internal void Unregister(Effector e) => _effectors.Remove(e);
+
+    /// <summary>Builds every shape and joint that changed since the last step.</summary>
+    internal void Flush()
+    {
+        if (_world.IsLocked || _flushing) return;
+        _flushing = true;
+        try { FlushNow(); }
+        finally { _flushing = false; }
+    }
+
+    private void FlushNow()
+    {
+        for (var i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.QueuedForBuild = false;
+            if (!c.IsRemoved) c.Build();
+        }
+        _dirtyColliders.Clear();
+        for (var i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt();
+    }
+
+    // ---- the step ----
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (dt <= 0f) return;
+        PushTransforms();
+        Flush();
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        for (var i = 0; i < _effectors.Count; i++)
+        {
+            var e = _effectors[i];
+            if (e.IsActiveAndEnabled) e.Apply(this, ++_stepStamp);
+        }
+
+        _contacts.Clear();
+        // Our contact callback only records; no game code runs while the engine is locked.
+        _world.Step(dt);
+
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        // Everything written so far came from the solver, not from game code.
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].MarkSynced();
+        for (var i = 0; i < _colliders.Count; i++) _colliders[i].MarkSynced();
+
+        DeliverContacts();
+    }
+
+    private void PushTransforms()
+    {
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PushTransform();
+        for (var i = 0; i < _colliders.Count; i++) _colliders[i].CheckTransform();
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA; var fb = contact.FixtureB;
+        if (fa.IsSensor || fb.IsSensor) return true;
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
+        contact.GetWorldManifold(out var normal, out var points);
+        var n = contact.Manifold.PointCount;
+        var p = n switch
+        {
+            0 => (fa.Body.WorldCenter + fb.Body.WorldCenter) * 0.5f,
+            1 => points[0],
+            _ => (points[0] + points[1]) * 0.5f,
+        };
+        var rel = fb.Body.GetLinearVelocityFromWorldPoint(ref p) - fa.Body.GetLinearVelocityFromWorldPoint(ref p);
+        _contacts.Add(new PendingContact(a, b, p.ToN(), normal.ToN(), rel.ToN()));
+        return true;
+    }
+
+    private void DeliverContacts()
+    {
+        // Handlers may add contacts only through a later step; index loop tolerates removals.
+        for (var i = 0; i < _contacts.Count; i++)
+        {
+            var c = _contacts[i];
+            if (c.A.IsRemoved || c.B.IsRemoved) continue;
+            Deliver(c.A, c.B, c.Point, c.Normal, c.RelativeVelocity);
+            if (c.A.IsRemoved || c.B.IsRemoved) continue;
+            Deliver(c.B, c.A, c.Point, -c.Normal, -c.RelativeVelocity);
+        }
+        _contacts.Clear();
+    }
+
+    private void Deliver(Collider self, Collider other, Vector2 point, Vector2 normal, Vector2 relative)
+    {
+        var owner = self.AttachedRigidbody;
+        var ownerObject = owner != null && owner.GameObject != self.GameObject && !owner.IsRemoved ? owner.GameObject : null;
+        // Most props have no listener; build the report only for objects that do.
+        if (!HasListener(self.GameObject) && (ownerObject == null || !HasListener(ownerObject))) return;
+        var collision = new Collision(other.GameObject, other, self, other.AttachedRigidbody, relative, point, normal);
+        DeliverTo(self.GameObject, collision);
+        if (ownerObject != null) DeliverTo(ownerObject, collision);
+    }
+
+    private static bool HasListener(GameObject target)
+    {
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private void DeliverTo(GameObject target, Collision collision)
+    {
+        var comps = target.Components;
+        var count = comps.Count;
+        for (var i = 0; i < count && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try { b.OnCollisionBegin(collision); }
+            catch (Exception e) { Scene.ReportException(b, e); }
+        }
+    }
+
+    private readonly record struct PendingContact(Collider A, Collider B, Vector2 Point, Vector2 Normal, Vector2 RelativeVelocity);
+
+    // ---- queries ----
+
+    /// <summary>The nearest collider on a layer in <paramref name="layerMask"/> along the ray, or null.</summary>
+    public RaycastHit? RayCast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        if (direction.LengthSquared() < 1e-12f || float.IsNaN(distance) || distance < 0f) return null;
+        Flush();
+        var dir = Vector2.Normalize(direction);
+        distance = MathF.Min(distance, 1e4f);
+        _queryMask = layerMask;
+
+        if (QueriesStartInColliders)
+        {
+            var inside = PointInCollider(origin, layerMask);
+            if (inside != null) return new RaycastHit(origin, -dir, 0f, inside);
+        }
+        if (distance <= 0f) return null;
+
+        _rayFixture = null;
+        _rayFraction = 1f;
+        var end = origin + dir * distance;
+        _world.RayCast(_rayCallback, origin.ToA(), end.ToA());
+        if (_rayFixture?.Tag is not Collider hit) return null;
+        return new RaycastHit(_rayPoint.ToN(), _rayNormal.ToN(), _rayFraction * distance, hit);
+    }
+
+    private float RayReport(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        if (!Accepts(fixture)) return -1f;
+        // Aether itself skips a shape that holds the start; the switch is handled before the cast.
+        _rayFixture = fixture;
+        _rayPoint = point;
+        _rayNormal = normal;
+        _rayFraction = fraction;
+        return fraction;
+    }
+
+    /// <summary>The first collider (in creation order) that contains the point, or null.</summary>
+    public Collider? OverlapPoint(Vector2 point, int layerMask = ~0)
+    {
+        Flush();
+        return PointInCollider(point, layerMask);
+    }
+
+    private Collider? PointInCollider(Vector2 point, int layerMask)
+    {
+        _queryMask = layerMask;
+        _queryPoint = point.ToA();
+        _pointFixture = null;
+        var aabb = new AABB(_queryPoint - new AVec(1e-4f), _queryPoint + new AVec(1e-4f));
+        _world.QueryAABB(_pointCallback, ref aabb);
+        return _pointFixture?.Tag as Collider;
+    }
+
+    private bool PointReport(Fixture fixture)
+    {
+        if (!Accepts(fixture) || !fixture.TestPoint(ref _queryPoint)) return true;
+        if (_pointFixture == null || Order(fixture) < Order(_pointFixture)) _pointFixture = fixture;
+        return true;
+    }
+
+    private static long Order(Fixture f) => f.Tag is Collider c ? c.Order : long.MaxValue;
+
+    /// <summary>
+    /// Every collider on a layer in the mask that overlaps the circle, in creation order. The list
+    /// is reused by the next call; copy it to keep it.
+    /// </summary>
+    public List<Collider> OverlapCircle(Vector2 center, float radius, int layerMask = ~0)
+    {
+        _overlapBuffer.Clear();
+        if (!(radius > 0f)) return _overlapBuffer;
+        Flush();
+        _queryMask = layerMask;
+        _queryCircle.Radius = radius;
+        _queryXf = new AXf(center.ToA(), 0f);
+        var aabb = new AABB(center.ToA() - new AVec(radius), center.ToA() + new AVec(radius));
+        _world.QueryAABB(_overlapCallback, ref aabb);
+        _overlapBuffer.Sort(ColliderOrder.Instance);
+        return _overlapBuffer;
+    }
+
+    private bool OverlapReport(Fixture fixture)
+    {
+        if (!Accepts(fixture) || fixture.Tag is not Collider c || _overlapBuffer.Contains(c)) return true;
+        fixture.Body.GetTransform(out var bodyXf);
+        for (var child = 0; child < fixture.Shape.ChildCount; child++)
+        {
+            if (!nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_queryCircle, 0, fixture.Shape, child, ref _queryXf, ref bodyXf)) continue;
+            _overlapBuffer.Add(c);
+            break;
+        }
+        return true;
+    }
+
+    /// <summary>Wakes the dynamic bodies whose shapes reach into the box.</summary>
+    internal void WakeInside(RectF box)
+    {
+        if (_world.IsLocked) return;
+        var aabb = new AABB(box.Min.ToA(), box.Max.ToA());
+        _world.QueryAABB(_wakeCallback, ref aabb);
+    }
+
+    private bool WakeReport(Fixture fixture)
+    {
+        if (fixture.Body.BodyType == BodyType.Dynamic) fixture.Body.Awake = true;
+        return true;
+    }
+
+    private bool Accepts(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider c || c.IsRemoved) return false;
+        if (fixture.IsSensor && !QueriesHitTriggers) return false;
+        return (_queryMask & (1 << c.Layer)) != 0;
+    }
+
+    private sealed class ColliderOrder : IComparer<Collider>
+    {
+        public static readonly ColliderOrder Instance = new();
+        public int Compare(Collider? x, Collider? y) => x!.Order.CompareTo(y!.Order);
+    }
+
+    // ---- lifecycle ----
+
+    protected internal override void SceneEnded()
+    {
+        _world.Clear();
+        _bodies.Clear();
+        _colliders.Clear();
+        _joints.Clear();
+        _effectors.Clear();
+        _contacts.Clear();
+    }
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using static Dunko.Platform.Tests.Physics.PhysicsFixture;
+
+namespace Dunko.Platform.Tests.Physics;
+
+public class BodyTests
+{
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 2f)]
+    [InlineData(-1f, -1f)]
+    public void GravityScaleScalesTheFall(float scale, float factor)
+    {
+        using var s = new Scene();
+        var box = Box(s, new Vector2(0, 100), Vector2.One);
+        box.Body().GravityScale = scale;
+        s.Run(1f);
+        var fallen = 100f - box.Transform.Position.Y;
+        var free = 0.5f * 9.81f; // one second of free fall
+        Assert.InRange(fallen, free * factor - 0.15f - MathF.Abs(factor) * 0.1f, free * factor + 0.15f + MathF.Abs(factor) * 0.1f);
+    }
+
+    [Fact]
+    public void WorldGravityIsSettable()
+    {
+        using var s = new Scene();
+        Assert.Equal(new Vector2(0, -9.81f), s.Physics.Gravity);
+        var box = Box(s, Vector2.Zero, Vector2.One);
+        s.Physics.Gravity = new Vector2(5f, 0f);
+        s.Run(1f);
+        Assert.InRange(box.Body().Velocity.X, 4.8f, 5.1f);
+        Assert.Equal(0f, box.Body().Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void KinematicAndStaticBodiesIgnoreGravityAndImpulses()
+    {
+        using var s = new Scene();
+        var kin = Box(s, Vector2.Zero, Vector2.One);
+        kin.Body().BodyType = RigidbodyType.Kinematic;
+        kin.Body().Velocity = new Vector2(1, 0);
+        var stat = Box(s, new Vector2(0, 5), Vector2.One);
+        stat.Body().BodyType = RigidbodyType.Static;
+        stat.Body().AddImpulse(new Vector2(0, 100));
+        s.Run(1f);
+        Assert.Equal(1f, kin.Transform.Position.X, 1);
+        Assert.Equal(0f, kin.Transform.Position.Y, 3);
+        Assert.Equal(new Vector2(0, 5), stat.Transform.Position2D);
+    }
+
+    [Fact]
+    public void ImpulseChangesVelocityByImpulseOverMass()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var box = Box(s, Vector2.Zero, Vector2.One, mass: 4f);
+        box.Body().AddImpulse(new Vector2(8, 0));
+        Assert.Equal(2f, box.Body().Velocity.X, 4);
+        box.Body().AddImpulse(new Vector2(0, 4), new Vector2(0.5f, 0)); // off centre: it spins too
+        Assert.True(box.Body().AngularVelocity > 0f);
+        s.Run(0.5f);
+        Assert.Equal(1f, box.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void DragSlowsTheBody()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var free = Box(s, Vector2.Zero, Vector2.One);
+        var damped = Box(s, new Vector2(0, 5), Vector2.One);
+        damped.Body().Drag = 2f;
+        free.Body().Velocity = damped.Body().Velocity = new Vector2(10, 0);
+        s.Run(1f);
+        Assert.Equal(10f, free.Body().Velocity.X, 3);
+        Assert.InRange(damped.Body().Velocity.X, 0.5f, 3f);
+    }
+
+    [Fact]
+    public void MoveRotationReachesTheAngleInOneStep()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var box = Box(s, Vector2.Zero, Vector2.One);
+        box.Body().MoveRotation(45f);
+        s.RunFrame(Step);
+        Assert.Equal(45f, box.Body().Rotation, 2);
+        Assert.Equal(45f, box.Transform.Angle, 2);
+    }
+
+    [Fact]
+    public void RotationKeepsCountingTurnsWhileTheTransformStaysWrapped()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var wheel = Ball(s, Vector2.Zero, 0.5f);
+        wheel.Body().AngularDrag = 0f;
+        wheel.Body().AngularVelocity = 360f;
+        s.Run(2f);
+        Assert.Equal(720f, wheel.Body().Rotation, 0);
+        Assert.InRange(wheel.Transform.Angle, -1f, 1f);
+        wheel.Transform.Position2D = new Vector2(1, 0); // a teleport must not unwind the turns
+        s.RunFrame(Step);
+        Assert.InRange(wheel.Body().Rotation, 720f, 730f);
+    }
+
+    [Fact]
+    public void MovingTheTransformTeleportsTheBody()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var box = Box(s, new Vector2(0, 0.5f), Vector2.One);
+        s.Run(1f);
+        Assert.False(box.Body().IsAwake); // settled bodies sleep
+
+        box.Transform.Position2D = new Vector2(10, 5);
+        box.Transform.Angle = 30f;
+        s.RunFrame(Step);
+        Assert.InRange(box.Body().Position.X, 9.99f, 10.01f);
+        Assert.InRange(box.Body().Position.Y, 4.9f, 5f); // and it falls from there
+        Assert.Equal(30f, box.Body().Rotation, 1);
+        s.Run(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.75f);
+    }
+
+    [Fact]
+    public void SpawnedTemplatePlacesItsBody()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var template = new Template("crate", sc => Box(sc, Vector2.Zero, Vector2.One));
+        var crate = s.Spawn(template, new Vector2(3, 4), 90f);
+        s.RunFrame(Step);
+        Assert.Equal(new Vector2(3, 4), crate.Body().Position);
+        Assert.Equal(90f, crate.Body().Rotation, 2);
+        Assert.Same(crate, s.Physics.RayCast(new Vector2(3, 10), -Vector2.UnitY)?.GameObject);
+    }
+
+    [Fact]
+    public void ColliderShapesFollowScaleAtRunTime()
+    {
+        using var s = new Scene();
+        var post = Box(s, Vector2.Zero, Vector2.One, dynamic: false);
+        var ball = Ball(s, new Vector2(5, 0), 0.5f, dynamic: false);
+        float TopOf(GameObject o) => s.Physics.RayCast(new Vector2(o.Transform.Position.X, 20), -Vector2.UnitY)!.Value.Point.Y;
+
+        Assert.Equal(0.5f, TopOf(post), 2);
+        Assert.Equal(0.5f, TopOf(ball), 2);
+        post.Transform.LocalScale = new Vector3(1, 4, 1);
+        ball.Transform.LocalScale = new Vector3(3, 3, 1);
+        s.RunFrame(Step);
+        Assert.Equal(2f, TopOf(post), 2);
+        Assert.Equal(1.5f, TopOf(ball), 2);
+    }
+
+    [Fact]
+    public void ChildColliderMovedByGameCodeIsRebuiltOnItsBody()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var cart = Box(s, Vector2.Zero, Vector2.One, name: "cart");
+        var flag = cart.CreateChild("flag", new Vector3(0, 2, 0));
+        var pole = flag.AddComponent<BoxCollider>();
+        pole.Size = new Vector2(0.2f, 1f);
+        s.RunFrame(Step);
+        Assert.Same(pole, s.Physics.OverlapPoint(new Vector2(0, 2)));
+
+        flag.Transform.LocalPosition = new Vector3(3, 0, 0);
+        flag.Transform.LocalAngle = 90f;
+        s.RunFrame(Step);
+        Assert.Null(s.Physics.OverlapPoint(new Vector2(0, 2)));
+        Assert.Same(pole, s.Physics.OverlapPoint(new Vector2(3.4f, 0)));
+        Assert.Same(cart.Body(), pole.AttachedRigidbody);
+        Assert.Equal(Vector2.Zero, cart.Body().Position);
+    }
+
+    [Fact]
+    public void GrowingStaticShapeLiftsASleepingBody()
+    {
+        using var s = new Scene();
+        var floor = Floor(s);
+        var box = Box(s, new Vector2(0, 0.5f), Vector2.One);
+        s.Run(1f);
+        Assert.False(box.Body().IsAwake);
+        floor.Transform.LocalScale = new Vector3(1, 3, 1); // top goes from 0 to 1
+        s.Run(1f);
+        Assert.InRange(box.Transform.Position.Y, 1.4f, 1.6f);
+    }
+
+    [Fact]
+    public void ChildCollidersBelongToTheNearestBodyAndOrphansAreStatic()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var root = s.CreateObject("figure");
+        root.Transform.Position2D = new Vector2(0, 5);
+        var rb = root.AddComponent<Rigidbody>();
+        var arm = root.CreateChild("arm", new Vector3(1, 0, 0));
+        var armCol = arm.AddComponent<BoxCollider>();
+        var hand = arm.CreateChild("hand", new Vector3(1, 0, 0));
+        var handRb = hand.AddComponent<Rigidbody>();
+        var handCol = hand.AddComponent<CircleCollider>();
+        var lonely = s.CreateObject("rock");
+        lonely.Transform.Position2D = new Vector2(20, 5);
+        var rock = lonely.AddComponent<CircleCollider>();
+
+        s.Run(2f);
+
+        Assert.Same(rb, armCol.AttachedRigidbody);
+        Assert.Same(handRb, handCol.AttachedRigidbody);
+        Assert.Null(rock.AttachedRigidbody);
+        Assert.InRange(root.Transform.Position.Y, 0.4f, 0.6f); // fell with the arm's box
+        Assert.Equal(5f, lonely.Transform.Position.Y);
+
+        // Without its body the arm's collider falls back to being static where it is.
+        s.Remove(rb);
+        s.RunFrame(Step);
+        Assert.Null(armCol.AttachedRigidbody);
+        Assert.Same(armCol, s.Physics.OverlapPoint(arm.Transform.Position2D));
+    }
+
+    [Fact]
+    public void AddingABodyLaterTakesOverExistingColliders()
+    {
+        using var s = new Scene();
+        var go = s.CreateObject("late");
+        go.Transform.Position2D = new Vector2(0, 5);
+        var col = go.AddComponent<BoxCollider>();
+        s.RunFrame(Step);
+        Assert.Null(col.AttachedRigidbody);
+        var rb = go.AddComponent<Rigidbody>();
+        s.Run(0.5f);
+        Assert.Same(rb, col.AttachedRigidbody);
+        Assert.True(go.Transform.Position.Y < 4f);
+        Assert.Equal(1, s.Physics.BodyCount); // the static stand-in is gone
+    }
+
+    [Fact]
+    public void HiddenObjectsLeaveTheSimulation()
+    {
+        using var s = new Scene();
+        var box = Box(s, new Vector2(0, 5), Vector2.One);
+        box.Hide();
+        s.Run(0.5f);
+        Assert.Equal(5f, box.Transform.Position.Y);
+        Assert.Null(s.Physics.RayCast(new Vector2(0, 10), -Vector2.UnitY));
+        box.Transform.Position2D = new Vector2(7, 5); // moved while hidden
+        s.RunFrame(Step);
+        box.Show();
+        s.Run(0.5f);
+        Assert.True(box.Transform.Position.Y < 4f);
+        Assert.Equal(7f, box.Body().Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void LayerMatrixDecidesWhoCollides(bool ignore, bool fallsThrough)
+    {
+        using var s = new Scene();
+        var floor = Floor(s);
+        floor.Layer = 8;
+        var box = Box(s, new Vector2(0, 2), Vector2.One);
+        box.Layer = 9;
+        s.Physics.IgnoreLayerCollision(8, 9, ignore);
+        Assert.Equal(ignore, s.Physics.GetIgnoreLayerCollision(9, 8));
+        s.Run(1.5f);
+        Assert.Equal(fallsThrough, box.Transform.Position.Y < -1f);
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, true)] // ordinary bodies are discrete
+    [InlineData(false, false, true)]
+    public void FastBulletDoesNotTunnelThroughAThinPlank(bool bullet, bool staticPlank, bool tunnels)
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var plank = Box(s, new Vector2(5, 0), new Vector2(0.05f, 3f), dynamic: !staticPlank, name: "plank");
+        var shot = Ball(s, Vector2.Zero, 0.05f, mass: 0.05f);
+        shot.Body().IsBullet = bullet;
+        shot.Body().Velocity = new Vector2(90, 0);
+        s.Run(0.1f);
+        Assert.Equal(tunnels, shot.Transform.Position.X > plank.Transform.Position.X);
+    }
+}

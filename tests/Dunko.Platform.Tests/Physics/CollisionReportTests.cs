@@ -1,0 +1,111 @@
+using System.Numerics;
+using static Dunko.Platform.Tests.Physics.PhysicsFixture;
+
+namespace Dunko.Platform.Tests.Physics;
+
+public class CollisionReportTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(5f)]
+    public void DroppedBoxReportsOneBeginWithImpactSpeed(float height)
+    {
+        using var s = new Scene();
+        var floor = Floor(s);
+        floor.Tag = "Ground";
+        var floorRec = floor.AddComponent<HitRecorder>();
+        var box = Box(s, new Vector2(0, height + 0.5f), Vector2.One);
+        var rec = box.AddComponent<HitRecorder>();
+
+        s.Run(3f);
+
+        var hit = Assert.Single(rec.Hits);
+        var expected = MathF.Sqrt(2f * 9.81f * height);
+        Assert.InRange(hit.RelativeVelocity.Length(), expected * 0.95f, expected * 1.05f);
+        Assert.Same(floor, hit.GameObject);
+        Assert.Equal("Ground", hit.Tag);
+        Assert.Null(hit.Rigidbody);
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.True(hit.Normal.Y < -0.99f, $"normal {hit.Normal} should point from the box to the floor");
+        Assert.InRange(hit.Point.Y, -0.1f, 0.1f);
+
+        var other = Assert.Single(floorRec.Hits);
+        Assert.Same(box, other.GameObject);
+        Assert.Same(box.Body(), other.Rigidbody);
+        Assert.Equal(-hit.RelativeVelocity, other.RelativeVelocity);
+    }
+
+    [Fact]
+    public void TriggersAndDisabledBehavioursGetNoReports()
+    {
+        using var s = new Scene();
+        var zone = Box(s, new Vector2(0, 2), new Vector2(4, 1), dynamic: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneRec = zone.AddComponent<HitRecorder>();
+        Floor(s);
+        var box = Box(s, new Vector2(0, 4), Vector2.One);
+        var rec = box.AddComponent<HitRecorder>();
+        var off = box.AddComponent<HitRecorder>();
+        off.Enabled = false;
+
+        s.Run(2f);
+
+        Assert.Empty(zoneRec.Hits);
+        var hit = Assert.Single(rec.Hits);
+        Assert.Equal("floor", hit.GameObject.Name);
+        Assert.Empty(off.Hits);
+    }
+
+    [Fact]
+    public void ChildColliderReportsToItsObjectAndToTheBodyObject()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var root = s.CreateObject("car");
+        root.Transform.Position2D = new Vector2(0, 2);
+        root.AddComponent<Rigidbody>();
+        var rootRec = root.AddComponent<HitRecorder>();
+        var part = root.CreateChild("bumper", new Vector3(0, -0.5f, 0));
+        part.AddComponent<BoxCollider>().Size = new Vector2(1, 0.2f);
+        var partRec = part.AddComponent<HitRecorder>();
+
+        s.Run(2f);
+
+        Assert.Same(root.Body(), part.GetComponent<Collider>()!.AttachedRigidbody);
+        Assert.Single(partRec.Hits);
+        Assert.Single(rootRec.Hits);
+        Assert.InRange(root.Transform.Position.Y, 0.55f, 0.65f); // bumper bottom rests on the floor
+    }
+
+    [Fact]
+    public void RemovingAndSpawningInsideAReportIsSafe()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var boxes = new List<GameObject>();
+        var spawned = 0;
+        for (var i = 0; i < 5; i++) boxes.Add(Box(s, new Vector2(i * 2f, 1f + i * 0.3f), Vector2.One));
+        foreach (var b in boxes)
+        {
+            var rec = b.AddComponent<HitRecorder>();
+            rec.OnHit = c =>
+            {
+                // Remove the body and the other side, change shapes and spawn a new body, all mid-report.
+                s.Remove(c.Collider!.AttachedRigidbody!);
+                s.Remove(rec.GameObject);
+                c.Collider.IsTrigger = true;
+                c.OtherCollider!.Friction = 0.9f;
+                Ball(s, c.Point + new Vector2(0, 3), 0.3f);
+                spawned++;
+                c.Collider.AttachedRigidbody!.AddImpulse(Vector2.UnitY);
+            };
+        }
+        s.Run(2f);
+
+        Assert.DoesNotContain(s.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.All(boxes, b => Assert.False(b.IsAlive));
+        Assert.True(spawned >= 5);
+        Assert.Equal(spawned, s.FindAll<Rigidbody>().Count);
+        Assert.Equal(spawned + 1, s.Physics.BodyCount); // the balls and the floor; removed bodies left the engine
+    }
+}
