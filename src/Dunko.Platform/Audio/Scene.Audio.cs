@@ -1,0 +1,9 @@
+namespace Dunko.Platform;
+
+public sealed partial class Scene
+{
+    private AudioSystem? _audio;
+
+    /// <summary>Mixer, listener, backend and the sources that play through them.</summary>
+    public AudioSystem Audio => _audio ??= AddSystem(new AudioSystem(this));
+}

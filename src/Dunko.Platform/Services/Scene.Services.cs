@@ -1,0 +1,9 @@
+namespace Dunko.Platform;
+
+public sealed partial class Scene
+{
+    private ServiceSystem? _services;
+
+    /// <summary>Web pages, quitting and the picture gallery.</summary>
+    public ServiceSystem Services => _services ??= AddSystem(new ServiceSystem(this));
+}
