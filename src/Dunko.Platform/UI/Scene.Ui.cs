@@ -1,0 +1,9 @@
+namespace Dunko.Platform;
+
+public sealed partial class Scene
+{
+    private UiSystem? _ui;
+
+    /// <summary>The UI: layout, hit-testing, presses, focus and the draw list.</summary>
+    public UiSystem Ui => _ui ??= AddSystem(new UiSystem(this));
+}

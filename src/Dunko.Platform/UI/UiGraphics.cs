@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Dunko.Platform;
+
+/// <summary>Base of UI components that can be switched off without hiding their object.</summary>
+public abstract class UiComponent : Component
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The object's rect transform, added if it has none yet.</summary>
+    public RectTransform RectTransform => Platform.RectTransform.Of(GameObject);
+
+    internal bool IsActiveAndEnabled => Enabled && IsActive;
+}
+
+/// <summary>Something drawn: an image or a text.</summary>
+public abstract class UiGraphic : UiComponent
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether touches hit this graphic (and so count as over UI).</summary>
+    public bool RaycastTarget { get; set; } = true;
+}
+
+public sealed class UiImage : UiGraphic
+{
+    /// <summary>Null draws a plain rectangle in <see cref="UiGraphic.Color"/>.</summary>
+    public Sprite? Sprite { get; set; }
+}
+
+public sealed class UiText : UiGraphic
+{
+    private string _text = "";
+
+    // Labels rarely mean to catch touches; a label over the playing field must not count as UI.
+    public UiText() { RaycastTarget = false; Color = Color.Black; }
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Font size in reference pixels.</summary>
+    public float FontSize { get; set; } = 14f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public bool Bold { get; set; }
+
+    /// <summary>The input field that shows its text here (for the caret).</summary>
+    internal UiInputField? OwnerField { get; set; }
+}
+
+/// <summary>Outline around the graphics of the same object.</summary>
+public sealed class UiOutline : UiComponent
+{
+    public Color EffectColor { get; set; } = new(0, 0, 0, 0.5f);
+
+    /// <summary>Offset in reference pixels; the outline is as thick as the larger component.</summary>
+    public Vector2 EffectDistance { get; set; } = new(1f, -1f);
+
+    internal float Width => MathF.Max(MathF.Abs(EffectDistance.X), MathF.Abs(EffectDistance.Y));
+}
