@@ -96,10 +96,15 @@ internal sealed class DunkoGame : Game
         var dotArt = new Platform.Texture(64, 64, name: "dot");
         dotArt.FillCircle(new PVector2(32, 32), 31, Platform.Color.White);
         _dot = _textures.Get(dotArt);
-        var fonts = new FontSystem();
-        fonts.AddFont(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf")));
-        _ui = new UiRenderer(_batch, _textures, _pixel, fonts, GraphicsDevice);
+        _ui = new UiRenderer(_batch, _textures, _pixel, LoadFont("DejaVuSans.ttf"), LoadFont("DejaVuSans-Bold.ttf"), GraphicsDevice);
         _world = new WorldRenderer(_batch, _textures, _pixel, _dot);
+    }
+
+    private static FontSystem LoadFont(string file)
+    {
+        var fonts = new FontSystem();
+        fonts.AddFont(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", file)));
+        return fonts;
     }
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)

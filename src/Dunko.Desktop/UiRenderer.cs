@@ -9,7 +9,7 @@ using XVec = Microsoft.Xna.Framework.Vector2;
 namespace Dunko.Desktop;
 
 /// <summary>Draws the UI draw list: images, outlines, wrapped text, carets, scroll-view clipping.</summary>
-internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Texture2D pixel, FontSystem fonts, GraphicsDevice device)
+internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Texture2D pixel, FontSystem fonts, FontSystem boldFonts, GraphicsDevice device)
 {
     private static readonly RasterizerState Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly XVec[] OutlineOffsets = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
@@ -21,7 +21,6 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
 
     public void Draw(Scene scene, float height)
     {
-#if HAS_UI
         _height = height;
         _clip = null;
         var items = scene.Ui.BuildDrawList();
@@ -34,10 +33,6 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
         }
         batch.End();
         _open = false;
-#else
-        _ = (scene, textures, pixel, fonts);
-        _height = height;
-#endif
     }
 
     private void Begin(RectF? clip)
@@ -54,7 +49,6 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
 
     public bool IsOpen => _open;
 
-#if HAS_UI
     // ---- images ----
 
     private void DrawImage(in UiDrawItem item)
@@ -88,7 +82,7 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
     {
         var text = item.Text ?? "";
         var size = Math.Clamp((int)MathF.Round(item.FontSize), 1, 512);
-        var font = fonts.GetFont(size);
+        var font = (item.Bold ? boldFonts : fonts).GetFont(size);
         Wrap(font, text, item.Rect.Width);
         var lineHeight = (float)font.LineHeight;
         var blockHeight = lineHeight * _lines.Count;
@@ -172,5 +166,4 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             start = end;
         }
     }
-#endif
 }

@@ -24,7 +24,7 @@ public static class DemoScene
         bg.Size = new Vector2(40, 10);
         bg.SortingOrder = -10;
 
-        Shape(scene, "Ball", new Vector2(-5, 1.5f), 0, t => t.FillCircle(new Vector2(64, 64), 60, Color.FromHex("#e84a5f")));
+        Shape(scene, "Ball", new Vector2(-5, 1.5f), 0, t => t.FillCircle(new Vector2(64, 64), 60, Color.White)).Color = BallRed;
         Shape(scene, "Crate", new Vector2(-2, 1.5f), 15, t =>
         {
             t.FillRoundedRect(new RectF(4, 4, 120, 120), 18, Color.FromHex("#c98b4b"));
@@ -70,14 +70,19 @@ public static class DemoScene
         return scene;
     }
 
-    private static void Shape(Scene scene, string name, Vector2 at, float angle, Action<Texture> paint)
+    public static readonly Color BallRed = Color.FromHex("#e84a5f");
+    public static readonly Color BallGreen = Color.FromHex("#3ddc84");
+
+    private static SpriteRenderer Shape(Scene scene, string name, Vector2 at, float angle, Action<Texture> paint)
     {
         var tex = new Texture(128, 128, name: name);
         paint(tex);
         var go = scene.CreateObject(name);
         go.Transform.Position = new Vector3(at, 0);
         go.Transform.LocalAngle = angle;
-        go.AddComponent<SpriteRenderer>().Sprite = new Sprite(tex, pixelsPerUnit: 64);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = new Sprite(tex, pixelsPerUnit: 64);
+        return r;
     }
 }
 
@@ -96,7 +101,7 @@ public sealed class DemoBehaviour : Behaviour
         Burst();
         // A press turns the ball green: easy to see in a screenshot.
         var ball = Scene.Find("Ball")?.GetComponent<SpriteRenderer>();
-        if (ball != null) ball.Color = Presses % 2 == 1 ? Color.FromHex("#3ddc84") : Color.White;
+        if (ball != null) ball.Color = Presses % 2 == 1 ? DemoScene.BallGreen : DemoScene.BallRed;
     }
 
     public void SetLight(float value) => Scene.Rendering.GlobalLight.Intensity = value;
