@@ -21,6 +21,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         try
         {
             SoundEffect.Initialize();
+            log.Info("Sound plays through OpenAL.");
             return new MonoGameAudioBackend(log);
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)

@@ -59,6 +59,9 @@ public static class DemoScene
         fx.SpreadDegrees = 70; fx.StartColor = Color.FromHex("#fff3b0"); fx.EndColor = Color.FromHex("#ff6b35").WithAlpha(0);
         fx.SortingOrder = 5; fx.PlayOnStart = true;
         var demo = fxObj.AddComponent<DemoBehaviour>();
+        var click = fxObj.AddComponent<AudioSource>();
+        click.Clip = new AudioClip("click", ToneSynth.Note(Waveform.Square, 880, 440, 0.08f, Envelope.Percussive(0.08f), 0.4f), 1, ToneSynth.DefaultSampleRate);
+        click.OutputGroup = scene.Audio.Mixer.Sfx;
 
         scene.Rendering.Vignette.Enabled = true;
         scene.Rendering.Vignette.Intensity = 0.45f;
@@ -99,10 +102,14 @@ public sealed class DemoBehaviour : Behaviour
     {
         Presses++;
         Burst();
+        GameObject.GetComponent<AudioSource>()?.Play();
         // A press turns the ball green: easy to see in a screenshot.
         var ball = Scene.Find("Ball")?.GetComponent<SpriteRenderer>();
         if (ball != null) ball.Color = Presses % 2 == 1 ? DemoScene.BallGreen : DemoScene.BallRed;
     }
+
+    // Tests look for this line to know the window sent the quit notification.
+    protected override void OnApplicationQuit() => Scene.Log.Info("Demo got the quit notification.");
 
     public void SetLight(float value) => Scene.Rendering.GlobalLight.Intensity = value;
 }
