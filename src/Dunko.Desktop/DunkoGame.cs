@@ -95,7 +95,7 @@ internal sealed class DunkoGame : Game
         _pixel.SetData([Color.White]);
         var dotArt = new Platform.Texture(64, 64, name: "dot");
         dotArt.FillCircle(new PVector2(32, 32), 31, Platform.Color.White);
-        _dot = _textures.Get(dotArt);
+        _dot = _textures.Get(dotArt, keep: true);
         _ui = new UiRenderer(_batch, _textures, _pixel, LoadFont("DejaVuSans.ttf"), LoadFont("DejaVuSans-Bold.ttf"), GraphicsDevice);
         _world = new WorldRenderer(_batch, _textures, _pixel, _dot);
     }
@@ -353,6 +353,8 @@ internal sealed class DunkoGame : Game
     {
         if (_quitSent || _scene == null) return;
         _quitSent = true;
+        var seconds = _clock.Elapsed.TotalSeconds;
+        _hostLog.Info($"{_frame} frames in {seconds:0.0} s ({_frame / Math.Max(seconds, 1e-3):0} per second).");
         _scene.NotifyQuit();
         _scene.Dispose();
     }

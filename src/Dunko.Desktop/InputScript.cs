@@ -34,7 +34,7 @@ public sealed class InputScript
 
     public IReadOnlyList<Command> Commands => _commands;
 
-    /// <summary>The frame of the last command (the host keeps running at least until then).</summary>
+    /// <summary>The frame of the last command.</summary>
     public int LastFrame => _commands.Count == 0 ? 0 : _commands[^1].Frame;
 
     public static InputScript Parse(string text)

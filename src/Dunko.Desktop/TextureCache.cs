@@ -6,12 +6,13 @@ namespace Dunko.Desktop;
 /// <summary>GPU copies of platform textures, uploaded again when their pixels change.</summary>
 internal sealed class TextureCache(GraphicsDevice device) : IDisposable
 {
-    private sealed class Entry { public required Texture2D Gpu; public int Version; public bool Used; }
+    private sealed class Entry { public required Texture2D Gpu; public int Version; public bool Used; public bool Kept; }
 
     private readonly Dictionary<PTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private byte[] _scratch = [];
 
-    public Texture2D Get(PTexture t)
+    /// <summary>The GPU copy; <paramref name="keep"/> exempts it from sweeps (the host's own art, held across frames).</summary>
+    public Texture2D Get(PTexture t, bool keep = false)
     {
         if (!_entries.TryGetValue(t, out var e))
         {
@@ -19,6 +20,7 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
             _entries.Add(t, e);
         }
         e.Used = true;
+        e.Kept |= keep;
         if (e.Version != t.Version)
         {
             Upload(t, e.Gpu);
@@ -33,7 +35,7 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         List<PTexture>? gone = null;
         foreach (var (t, e) in _entries)
         {
-            if (e.Used) { e.Used = false; continue; }
+            if (e.Used || e.Kept) { e.Used = false; continue; }
             (gone ??= new()).Add(t);
         }
         if (gone == null) return;

@@ -19,7 +19,9 @@ public sealed class WindowRuns : IDisposable
     public const string NoDisplay = "No X display (DISPLAY is unset): run the tests under xvfb-run to start the window.";
 
     /// <summary>Runs the demo once per name; <paramref name="script"/> is an input script, <paramref name="audio"/> "wave" records the mix.</summary>
-    public Run Get(string name, int frames, string? script = null, string audio = "wave")
+    /// <param name="frames">Frames before the screenshot and exit; 0 = the script's own screenshot and quit.</param>
+    /// <param name="whileRunning">Runs once the window is up, with its X window id (real mouse and keys via xdotool).</param>
+    public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null)
     {
         lock (_lock)
         {
@@ -27,9 +29,10 @@ public sealed class WindowRuns : IDisposable
             var shot = Path.Combine(Dir, name + ".png");
             var wav = Path.Combine(Dir, name + ".wav");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Dunko.dll"), "--size", $"{W}x{H}",
-                         "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", Path.Combine(Dir, "data") })
+            foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Dunko.dll"), "--size", $"{W}x{H}", "--data-dir", Path.Combine(Dir, "data") })
                 psi.ArgumentList.Add(a);
+            if (frames > 0) foreach (var a in new[] { "--screenshot", shot, "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
+            else script = script?.Replace("SHOT", shot);
             if (script != null)
             {
                 var file = Path.Combine(Dir, name + ".txt");
@@ -49,7 +52,9 @@ public sealed class WindowRuns : IDisposable
 
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
+            var outputTask = p.StandardOutput.ReadToEndAsync();
+            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--name", "^Dunko$").Split('\n')[0].Trim());
+            var output = outputTask.Result;
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {output}"); }
             output += err.Result;
             var picture = File.Exists(shot) ? ImageDecoder.Decode(File.ReadAllBytes(shot), W * H) : null;
@@ -57,6 +62,20 @@ public sealed class WindowRuns : IDisposable
             _runs[name] = run;
             return run;
         }
+    }
+
+    public static bool HasTool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+
+    /// <summary>Runs a helper program to the end and returns its output.</summary>
+    public static string Tool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000)) { p.Kill(true); throw new TimeoutException($"{file} hung"); }
+        return output;
     }
 
     public void Dispose()
@@ -148,6 +167,28 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.NotNull(run.Picture);
         Assert.Single(run.Output.Split('\n'), l => l.Contains("No sound device"));
+    }
+
+    [SkippableFact]
+    public void A_real_mouse_click_presses_the_button_and_sprites_stay_clean_over_many_frames()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real mouse.");
+        // Long enough for the click to land first, and past two texture sweeps (frames 600 and 1200).
+        var run = runs.Get("mouse", 0, "1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
+        {
+            Thread.Sleep(500);
+            // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
+            WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
+            Thread.Sleep(100);
+            WindowRuns.Tool("xdotool", "mouseup", "1");
+        });
+        Assert.True(run.ExitCode == 0, run.Output);
+        var pic = Assert.IsType<Texture>(run.Picture);
+        var ball = pic.GetPixel(Ball.X, Ball.Y);
+        Assert.True(ball.G > 0.7f && ball.R < 0.4f, $"ball is {ball}: the mouse press was not seen");
+        // The wave's round joints and the sparks use the host's dot; a freed texture draws black squares.
+        Assert.Equal(0, Count(pic, (100, 300, 480, 356), c => c.R + c.G + c.B < 0.3f));
     }
 
     private static bool IsWhite(Color c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
