@@ -39,7 +39,7 @@ internal sealed class DunkoGame : Game
     private RenderTarget2D? _worldTarget, _frameTarget;
     private MonoGameAudioBackend? _audio;
     private MouseState _lastMouse;
-    private double _lastTime;
+    private double _lastTime, _firstFrameAt = -1;
     private int _frame;
     private bool _quitSent;
     private int _appliedRate = -1;
@@ -114,6 +114,7 @@ internal sealed class DunkoGame : Game
         // Scripted and screenshot runs take a fixed step: the same frames on every machine.
         var dt = _options.Deterministic ? 1f / 60f : (float)(now - _lastTime);
         _lastTime = now;
+        if (_firstFrameAt < 0) _firstFrameAt = now;
 
         if (!_options.Deterministic) ScreenSizeFromWindow();
         FeedMouse(scene);
@@ -266,6 +267,8 @@ internal sealed class DunkoGame : Game
             _lastMouse = m;
             return;
         }
+        // Only a moving mouse moves the wheel's target, so a script's hover stays put.
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) scene.Ui.PointerPosition = pos;
         Button(0, _lastMouse.LeftButton, m.LeftButton);
         Button(1, _lastMouse.RightButton, m.RightButton);
         var wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
@@ -353,8 +356,8 @@ internal sealed class DunkoGame : Game
     {
         if (_quitSent || _scene == null) return;
         _quitSent = true;
-        var seconds = _clock.Elapsed.TotalSeconds;
-        _hostLog.Info($"{_frame} frames in {seconds:0.0} s ({_frame / Math.Max(seconds, 1e-3):0} per second).");
+        var seconds = _clock.Elapsed.TotalSeconds - Math.Max(0, _firstFrameAt);
+        _hostLog.Info($"{_frame} frames in {seconds:0.00} s ({_frame / Math.Max(seconds, 1e-3):0} per second).");
         _scene.NotifyQuit();
         _scene.Dispose();
     }

@@ -17,6 +17,7 @@ namespace Dunko.Desktop;
 ///   20 click 640 360       finger 0 down at frame 20, up at frame 22
 ///   30 type hello world    the rest of the line as typed text
 ///   31 enter               Enter ('\r');  "backspace" types '\b'
+///   39 hover 800 200       the mouse cursor rests there (what the wheel scrolls)
 ///   40 scroll -2           wheel notches (positive = up)
 ///   50 key Escape          key down; "keyup Escape" releases it
 ///   60 screenshot out.png  saves the picture after that frame is drawn
@@ -71,13 +72,13 @@ public sealed class InputScript
         int need = c.Name switch
         {
             "down" or "move" or "up" => 3,
-            "click" => 2,
+            "click" or "hover" => 2,
             "cancel" or "scroll" or "key" or "keyup" or "screenshot" => 1,
             "type" or "enter" or "backspace" or "quit" => 0,
             _ => throw Error(c.Line, $"unknown command '{c.Name}'"),
         };
         if (c.Args.Length < need) throw Error(c.Line, $"'{c.Name}' needs {need} values");
-        foreach (var a in c.Name is "down" or "move" or "up" or "click" or "scroll" or "cancel" ? c.Args : [])
+        foreach (var a in c.Name is "down" or "move" or "up" or "click" or "hover" or "scroll" or "cancel" ? c.Args : [])
             if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw Error(c.Line, $"'{a}' is not a number");
     }
@@ -100,6 +101,7 @@ public sealed class InputScript
                 case "up": input.PointerUp((int)F(0), new Vector2(F(1), F(2))); break;
                 case "click": input.PointerDown(0, new Vector2(F(0), F(1))); break;
                 case "cancel": input.PointerCancel((int)F(0)); break;
+                case "hover": scene.Ui.PointerPosition = new Vector2(F(0), F(1)); break;
                 case "type": input.Type(c.Rest); break;
                 case "enter": input.Type('\r'); break;
                 case "backspace": input.Type('\b'); break;

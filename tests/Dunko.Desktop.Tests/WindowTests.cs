@@ -96,6 +96,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     private static readonly (int X0, int Y0, int X1, int Y1) Counter = (230, 395, 470, 430);
     private static readonly (int X0, int Y0, int X1, int Y1) Sky = (700, 90, 900, 130);
     private static readonly (int X0, int Y0, int X1, int Y1) Field = (585, 455, 920, 495);
+    private static readonly (int X0, int Y0, int X1, int Y1) List = (752, 242, 915, 388);
 
     // Screen coordinates for the script: origin bottom-left, y up.
     private const string PlayScript = """
@@ -107,6 +108,9 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         17 up 0 155 75
         20 click 750 65
         22 type Hi!
+        # the wheel over the list scrolls it
+        24 hover 840 225
+        25 scroll -3
         """;
 
     private WindowRuns.Run Demo() => runs.Get("demo", 30);
@@ -150,6 +154,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.True(ball.G > 2 * ball.R && ball.G > ball.B, $"ball is {ball}, not green (dimmed) after the press");
         Assert.True(Differ(before, after, Counter) > 100, "the counter did not change");
         Assert.True(Differ(before, after, Field) > 100, "typed text did not show in the field");
+        Assert.True(Differ(before, after, List) > 1000, "the wheel did not scroll the list");
 
         // The slider lowered the world's light; the UI is drawn over it and stays bright.
         var dim = Luminance(after, Sky) / Luminance(before, Sky);
@@ -157,6 +162,17 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.InRange(Count(after, TitleBand, IsWhite), Count(before, TitleBand, IsWhite) * 0.9, double.MaxValue);
 
         Assert.False(IsSilent(run.Wave!), "the button's click was not heard");
+    }
+
+    [SkippableFact]
+    public void Light_above_one_brightens_the_world()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        var before = Demo().Picture!;
+        var run = runs.Get("bright", 30, "10 down 0 300 75\n11 move 0 460 75\n12 up 0 460 75\n");
+        Assert.True(run.ExitCode == 0, run.Output);
+        var gain = Luminance(run.Picture!, Sky) / Luminance(before, Sky);
+        Assert.InRange(gain, 1.25, 1.75);
     }
 
     [SkippableFact]

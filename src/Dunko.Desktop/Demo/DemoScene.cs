@@ -113,3 +113,17 @@ public sealed class DemoBehaviour : Behaviour
 
     public void SetLight(float value) => Scene.Rendering.GlobalLight.Intensity = value;
 }
+
+/// <summary>Keeps the list's bar on the scroll position.</summary>
+public sealed class DemoListBar : Behaviour
+{
+    private UiScrollView? _view;
+    private UiBar? _bar;
+
+    public void Bind(UiScrollView view, UiBar bar) => (_view, _bar) = (view, bar);
+
+    protected override void Update()
+    {
+        if (_view != null && _bar != null) _bar.Value = _view.VerticalNormalizedPosition;
+    }
+}

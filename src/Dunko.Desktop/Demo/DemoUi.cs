@@ -9,6 +9,7 @@ internal static class DemoUi
     // Reference pixels (1920 x 1080), placed by their bottom-left corner; tests click these.
     public static readonly RectF ButtonRect = new(100, 200, 320, 110);
     public static readonly RectF TitleRect = new(0, 940, 1920, 120);
+    public static readonly RectF ListRect = new(1500, 300, 360, 300);
 
     public static void Build(Scene scene, DemoBehaviour demo)
     {
@@ -79,6 +80,40 @@ internal static class DemoUi
         field.TextComponent = fieldText;
         field.Placeholder = placeholder;
         field.CharacterLimit = 24;
+
+        BuildList(scene, canvas, rounded);
+    }
+
+    // A clipped list that the wheel or a drag scrolls, slightly see-through, with a position bar.
+    private static void BuildList(Scene scene, GameObject canvas, Sprite rounded)
+    {
+        var listGo = Element(scene, canvas, "List", ListRect);
+        listGo.AddComponent<CanvasGroup>().Alpha = 0.9f;
+        var back = listGo.AddComponent<UiImage>();
+        back.Color = new Color(0.1f, 0.12f, 0.2f, 0.8f);
+        const int rows = 12;
+        const float rowHeight = 70;
+        var content = Element(scene, listGo, "Content", new RectF(0, ListRect.Height - rows * rowHeight, ListRect.Width - 30, rows * rowHeight));
+        for (var i = 0; i < rows; i++)
+        {
+            var row = Element(scene, content, $"Row{i + 1}", new RectF(10, (rows - 1 - i) * rowHeight + 5, ListRect.Width - 50, rowHeight - 10));
+            var img = row.AddComponent<UiImage>();
+            img.Sprite = rounded;
+            img.Color = Color.FromHsv(i / (float)rows, 0.55f, 0.85f);
+            Text(scene, row, "Label", new RectF(20, 0, 280, rowHeight - 10), $"Item {i + 1}", 34, TextAnchor.MiddleLeft, Color.Black);
+        }
+        var view = listGo.AddComponent<UiScrollView>();
+        view.Content = content.GetComponent<RectTransform>();
+
+        var barGo = Element(scene, listGo, "Bar", new RectF(ListRect.Width - 24, 0, 20, ListRect.Height));
+        barGo.AddComponent<UiImage>().Color = new Color(1, 1, 1, 0.15f);
+        var handle = Stretched(scene, barGo, "Handle");
+        handle.AddComponent<UiImage>().Color = new Color(1, 1, 1, 0.7f);
+        var bar = barGo.AddComponent<UiBar>();
+        bar.Direction = UiDirection.BottomToTop;
+        bar.Size = ListRect.Height / (rows * rowHeight);
+        bar.HandleRect = handle.GetComponent<RectTransform>();
+        listGo.AddComponent<DemoListBar>().Bind(view, bar);
     }
 
     private static GameObject Element(Scene scene, GameObject parent, string name, RectF r)
