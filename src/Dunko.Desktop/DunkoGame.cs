@@ -80,7 +80,8 @@ internal sealed class DunkoGame : Game
             _scene.Log.Sink = DesktopHost.Print;
         }
         _scene.ScreenSize = new PVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (_options.Deterministic) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
+        // A screenshot has the asked size even where the window cannot have it (offscreen video).
+        if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
 
         _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
         if (_audio != null) _scene.Audio.Backend = _audio;
@@ -116,7 +117,7 @@ internal sealed class DunkoGame : Game
         _lastTime = now;
         if (_firstFrameAt < 0) _firstFrameAt = now;
 
-        if (!_options.Deterministic) ScreenSizeFromWindow();
+        if (_options.ScreenshotFile == null) ScreenSizeFromWindow();
         FeedMouse(scene);
         FeedTouch(scene);
         FeedKeys(scene);

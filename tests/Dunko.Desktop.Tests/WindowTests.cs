@@ -57,7 +57,7 @@ public sealed class WindowRuns : IDisposable
             var output = outputTask.Result;
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {output}"); }
             output += err.Result;
-            var picture = File.Exists(shot) ? ImageDecoder.Decode(File.ReadAllBytes(shot), W * H) : null;
+            var picture = File.Exists(shot) ? ImageDecoder.Decode(File.ReadAllBytes(shot), 4096 * 4096) : null;
             var run = new Run(p.ExitCode, output, picture, File.Exists(wav) ? File.ReadAllBytes(wav) : null);
             _runs[name] = run;
             return run;
@@ -162,6 +162,24 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.InRange(Count(after, TitleBand, IsWhite), Count(before, TitleBand, IsWhite) * 0.9, double.MaxValue);
 
         Assert.False(IsSilent(run.Wave!), "the button's click was not heard");
+    }
+
+    [SkippableFact]
+    public void Resizing_the_window_redraws_the_scene_at_the_new_size()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it resizes the window.");
+        var run = runs.Get("resized", 0, "600 screenshot SHOT\n601 quit\n", whileRunning: window =>
+        {
+            Thread.Sleep(300);
+            WindowRuns.Tool("xdotool", "windowsize", window, "800", "600");
+        });
+        Assert.True(run.ExitCode == 0, run.Output);
+        var pic = Assert.IsType<Texture>(run.Picture);
+        Assert.Equal((800, 600), (pic.Width, pic.Height));
+        // The camera keeps its height of 10 units: 60 pixels per unit now, the ball at (-5, 1.5).
+        var ball = pic.GetPixel(400 - 300, 300 - 90);
+        Assert.True(ball.R > 0.8f && ball.G < 0.4f, $"ball is {ball}, not where the new size puts it");
     }
 
     [SkippableFact]
