@@ -1,0 +1,129 @@
+using Dunko.Platform;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Dunko.Desktop;
+
+/// <summary>Plays the platform's clips through MonoGame's sound effects (OpenAL).</summary>
+internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
+{
+    private readonly Dictionary<AudioClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, SoundEffectInstance> _voices = new();
+    private readonly List<int> _finished = new();
+    private readonly Log _log;
+    private int _next;
+    private bool _warnedLimit;
+
+    private MonoGameAudioBackend(Log log) => _log = log;
+
+    /// <summary>The real output, or null (with one log line) where there is no sound device.</summary>
+    public static MonoGameAudioBackend? TryCreate(Log log)
+    {
+        try
+        {
+            SoundEffect.Initialize();
+            log.Info("Sound plays through OpenAL.");
+            return new MonoGameAudioBackend(log);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            log.Warning($"No sound device ({e.GetType().Name}); the game runs silent.");
+            return null;
+        }
+    }
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        var id = ++_next;
+        try
+        {
+            var instance = GetEffect(clip).CreateInstance();
+            instance.IsLooped = loop;
+            instance.Volume = Volume(volume);
+            instance.Pitch = Pitch(pitch);
+            instance.Play();
+            _voices[id] = instance;
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Too many voices at once: this one stays silent rather than failing the game.
+            if (!_warnedLimit) { _warnedLimit = true; _log.Warning("Too many sounds at once; some are skipped."); }
+        }
+        catch (ArgumentException e)
+        {
+            // A clip the device cannot take (empty, odd sample rate) is skipped, not fatal.
+            _log.Warning($"Cannot play '{clip.Name}': {e.Message}");
+        }
+        return id;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Volume = Volume(volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Pitch = Pitch(pitch);
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        v.Stop();
+        v.Dispose();
+    }
+
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.State != SoundState.Stopped;
+
+    public void Update()
+    {
+        _finished.Clear();
+        foreach (var (id, v) in _voices)
+            if (v.State == SoundState.Stopped) _finished.Add(id);
+        foreach (var id in _finished) { _voices[id].Dispose(); _voices.Remove(id); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values) v.Dispose();
+        foreach (var e in _effects.Values) e.Dispose();
+        _voices.Clear();
+        _effects.Clear();
+    }
+
+    private SoundEffect GetEffect(AudioClip clip)
+    {
+        if (_effects.TryGetValue(clip, out var e)) return e;
+        // More than two channels are mixed down to mono.
+        var channels = clip.Channels <= 2 ? clip.Channels : 1;
+        var samples = clip.Channels <= 2 ? clip.Samples : MixDown(clip);
+        var pcm = new byte[samples.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+            pcm[2 * i] = (byte)s;
+            pcm[2 * i + 1] = (byte)(s >> 8);
+        }
+        e = new SoundEffect(pcm, clip.SampleRate, channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.Name };
+        _effects.Add(clip, e);
+        return e;
+    }
+
+    private static float[] MixDown(AudioClip clip)
+    {
+        var n = clip.Channels;
+        var mono = new float[clip.Samples.Length / n];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            var sum = 0f;
+            for (var c = 0; c < n; c++) sum += clip.Samples[i * n + c];
+            mono[i] = sum / n;
+        }
+        return mono;
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    // MonoGame's pitch is in octaves, -1..1; ours is a speed ratio.
+    private static float Pitch(float ratio) => ratio > 0f && float.IsFinite(ratio) ? Math.Clamp(MathF.Log2(ratio), -1f, 1f) : 0f;
+}

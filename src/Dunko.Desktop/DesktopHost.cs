@@ -1,0 +1,51 @@
+using Dunko.Platform;
+
+namespace Dunko.Desktop;
+
+/// <summary>What the host hands to the code that builds the scene.</summary>
+public sealed record HostContext(DesktopOptions Options, Log HostLog)
+{
+    /// <summary>--data-dir, or null for the platform's own per-user folder.</summary>
+    public string? DataDir => Options.DataDir;
+}
+
+/// <summary>
+/// The one way into the desktop game: parse the options, build the scene with the given
+/// factory, run the window until the game quits. The game replaces the demo factory.
+/// </summary>
+public static class DesktopHost
+{
+    public static int Run(string[] args, Func<HostContext, Scene> createScene)
+    {
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        InputScript? script = null;
+        if (options.ScriptFile != null)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(options.ScriptFile)); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot use the script '{options.ScriptFile}': {e.Message}");
+                return 2;
+            }
+        }
+
+        using var game = new DunkoGame(options, script, createScene);
+        game.Run();
+        return game.ExitCode;
+    }
+
+    /// <summary>Prints log entries: info to standard output, warnings and errors to standard error.</summary>
+    public static void Print(LogEntry e)
+    {
+        if (e.Level == LogLevel.Info) Console.WriteLine($"[info] {e.Message}");
+        else Console.Error.WriteLine($"[{(e.Level == LogLevel.Warning ? "warn" : "error")}] {e.Message}");
+    }
+}

@@ -1,0 +1,371 @@
+using System.Diagnostics;
+using Dunko.Platform;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Color = Microsoft.Xna.Framework.Color;
+using PVector2 = System.Numerics.Vector2;
+
+namespace Dunko.Desktop;
+
+/// <summary>
+/// The window: one platform frame per update, then the world through the camera, light and
+/// vignette, and the UI on top. Everything is drawn into an off-screen target first, so a
+/// screenshot is exactly what the window shows.
+/// </summary>
+internal sealed class DunkoGame : Game
+{
+    private const int TouchFingerBase = 10; // real touches get ids after the two mouse fingers
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopOptions _options;
+    private readonly InputScript? _script;
+    private readonly Func<HostContext, Scene> _createScene;
+    private readonly Log _hostLog = new() { Sink = DesktopHost.Print };
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly HashSet<Keys> _keysDown = new();
+    private readonly HashSet<int> _touchIds = new();
+    private readonly List<string> _pendingShots = new();
+
+    private Scene? _scene;
+    private SpriteBatch? _batch;
+    private TextureCache? _textures;
+    private WorldRenderer? _world;
+    private UiRenderer? _ui;
+    private Texture2D? _pixel, _dot, _vignette;
+    private (float smooth, float intensity, Platform.Color color) _vignetteKey;
+    private RenderTarget2D? _worldTarget, _frameTarget;
+    private MonoGameAudioBackend? _audio;
+    private MouseState _lastMouse;
+    private double _lastTime, _firstFrameAt = -1;
+    private int _frame;
+    private bool _quitSent;
+    private int _appliedRate = -1;
+
+    public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
+    {
+        _options = options;
+        _script = script;
+        _createScene = createScene;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Dunko";
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.Title = "Dunko";
+        Window.TextInput += (_, e) => OnText(e.Character);
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Activated += (_, _) => _scene?.NotifyPause(false);
+        Deactivated += (_, _) => _scene?.NotifyPause(true);
+        Exiting += (_, _) => SendQuit();
+
+        _scene = _createScene(new HostContext(_options, _hostLog));
+        if (_scene.Log.Sink == null)
+        {
+            foreach (var e in _scene.Log.Entries) DesktopHost.Print(e); // what the builder logged
+            _scene.Log.Sink = DesktopHost.Print;
+        }
+        _scene.ScreenSize = new PVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        // A screenshot has the asked size even where the window cannot have it (offscreen video).
+        if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
+
+        _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
+        if (_audio != null) _scene.Audio.Backend = _audio;
+        ApplyFrameRate();
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _textures = new TextureCache(GraphicsDevice);
+        _pixel = new Texture2D(GraphicsDevice, 1, 1);
+        _pixel.SetData([Color.White]);
+        var dotArt = new Platform.Texture(64, 64, name: "dot");
+        dotArt.FillCircle(new PVector2(32, 32), 31, Platform.Color.White);
+        _dot = _textures.Get(dotArt, keep: true);
+        _ui = new UiRenderer(_batch, _textures, _pixel, LoadFont("DejaVuSans.ttf"), LoadFont("DejaVuSans-Bold.ttf"), GraphicsDevice);
+        _world = new WorldRenderer(_batch, _textures, _pixel, _dot);
+    }
+
+    private static FontSystem LoadFont(string file)
+    {
+        var fonts = new FontSystem();
+        fonts.AddFont(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", file)));
+        return fonts;
+    }
+
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        var scene = _scene!;
+        var now = _clock.Elapsed.TotalSeconds;
+        // Scripted and screenshot runs take a fixed step: the same frames on every machine.
+        var dt = _options.Deterministic ? 1f / 60f : (float)(now - _lastTime);
+        _lastTime = now;
+        if (_firstFrameAt < 0) _firstFrameAt = now;
+
+        if (_options.ScreenshotFile == null) ScreenSizeFromWindow();
+        FeedMouse(scene);
+        FeedTouch(scene);
+        FeedKeys(scene);
+        _frame++;
+        if (_script != null) _pendingShots.AddRange(_script.Feed(_frame, scene));
+
+        scene.RunFrame(dt);
+        ApplyFrameRate();
+        if (scene.QuitRequested) ExitGame();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
+    {
+        var scene = _scene!;
+        var w = Math.Max(1, (int)scene.ScreenSize.X);
+        var h = Math.Max(1, (int)scene.ScreenSize.Y);
+        EnsureTargets(w, h);
+
+        var camera = scene.Rendering.MainCamera;
+        GraphicsDevice.SetRenderTarget(_worldTarget);
+        GraphicsDevice.Clear(camera != null ? WorldRenderer.Premultiplied(camera.BackgroundColor with { A = 1 }) : Color.Black);
+        if (camera != null) _world!.Draw(scene, camera, h);
+
+        GraphicsDevice.SetRenderTarget(_frameTarget);
+        GraphicsDevice.Clear(Color.Black);
+        DrawLight(scene, w, h);
+        DrawVignette(scene, w, h);
+        _ui!.Draw(scene, h);
+
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Color.Black);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        var bb = GraphicsDevice.PresentationParameters;
+        _batch.Draw(_frameTarget, new Rectangle(0, 0, bb.BackBufferWidth, bb.BackBufferHeight), Color.White);
+        _batch.End();
+
+        foreach (var file in _pendingShots) SaveScreenshot(file);
+        _pendingShots.Clear();
+        if (_options.ScreenshotFile != null && _frame >= _options.Frames)
+        {
+            SaveScreenshot(_options.ScreenshotFile);
+            ExitGame();
+        }
+        else if (_options.ScreenshotFile == null && _script != null && _options.Frames > 0 && _frame >= _options.Frames)
+            ExitGame();
+        if (_frame % 600 == 0) _textures!.Sweep();
+        base.Draw(gameTime);
+    }
+
+    protected override void UnloadContent()
+    {
+        _audio?.Dispose();
+        _textures?.Dispose();
+        base.UnloadContent();
+    }
+
+    // ---- drawing helpers ----
+
+    // Light 1 draws the world as it is; below darkens, above brightens (a second, additive pass).
+    private void DrawLight(Scene scene, int w, int h)
+    {
+        var light = scene.Rendering.GlobalLight;
+        var i = light.Intensity;
+        var tint = light.Color;
+        var dest = new Rectangle(0, 0, w, h);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        var baseTint = Math.Min(i, 1f);
+        _batch.Draw(_worldTarget, dest, new Color(tint.R * baseTint, tint.G * baseTint, tint.B * baseTint, 1f));
+        _batch.End();
+        if (i > 1f)
+        {
+            var extra = Math.Min(i - 1f, 4f);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.PointClamp);
+            while (extra > 0f)
+            {
+                var part = Math.Min(extra, 1f);
+                _batch.Draw(_worldTarget, dest, new Color(tint.R * part, tint.G * part, tint.B * part, 1f));
+                extra -= part;
+            }
+            _batch.End();
+        }
+    }
+
+    private void DrawVignette(Scene scene, int w, int h)
+    {
+        var v = scene.Rendering.Vignette;
+        if (!v.Enabled || v.Intensity <= 0f) return;
+        var key = (v.Smoothness, v.Intensity, v.Color);
+        if (_vignette == null || key != _vignetteKey)
+        {
+            const int size = 128;
+            var art = new Platform.Texture(size, size, name: "vignette");
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                    art.SetPixel(x, y, v.Color with { A = v.AlphaAt((x + 0.5f) / size, (y + 0.5f) / size) });
+            _vignette?.Dispose();
+            _vignette = new Texture2D(GraphicsDevice, size, size);
+            var pm = new Color[size * size];
+            for (var k = 0; k < pm.Length; k++)
+            {
+                var p = art.GetPixel(k % size, k / size);
+                pm[k] = WorldRenderer.Premultiplied(p);
+            }
+            _vignette.SetData(pm);
+            _vignetteKey = key;
+        }
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        _batch.Draw(_vignette, new Rectangle(0, 0, w, h), Color.White);
+        _batch.End();
+    }
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (_frameTarget != null && _frameTarget.Width == w && _frameTarget.Height == h) return;
+        _worldTarget?.Dispose();
+        _frameTarget?.Dispose();
+        _worldTarget = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _frameTarget = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    private void SaveScreenshot(string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var stream = File.Create(file);
+            _frameTarget!.SaveAsPng(stream, _frameTarget.Width, _frameTarget.Height);
+            _hostLog.Info($"Screenshot of frame {_frame} saved to {file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _hostLog.Error($"Cannot save the screenshot '{file}': {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    // ---- input ----
+
+    private void FeedMouse(Scene scene)
+    {
+        var m = Mouse.GetState();
+        var h = scene.ScreenSize.Y;
+        var pos = new PVector2(m.X, h - m.Y);
+        if (!IsActive && _lastMouse.LeftButton == ButtonState.Released && _lastMouse.RightButton == ButtonState.Released)
+        {
+            _lastMouse = m;
+            return;
+        }
+        // Only a moving mouse moves the wheel's target, so a script's hover stays put.
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) scene.Ui.PointerPosition = pos;
+        Button(0, _lastMouse.LeftButton, m.LeftButton);
+        Button(1, _lastMouse.RightButton, m.RightButton);
+        var wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+        if (wheel != 0) scene.Input.Scroll(wheel / 120f);
+        _lastMouse = m;
+
+        void Button(int finger, ButtonState before, ButtonState now)
+        {
+            if (now == ButtonState.Pressed && before == ButtonState.Released) scene.Input.PointerDown(finger, pos);
+            else if (now == ButtonState.Pressed) scene.Input.PointerMove(finger, pos);
+            else if (before == ButtonState.Pressed) scene.Input.PointerUp(finger, pos);
+        }
+    }
+
+    private void FeedTouch(Scene scene)
+    {
+        if (!TouchPanel.GetCapabilities().IsConnected) return;
+        var h = scene.ScreenSize.Y;
+        var seen = new HashSet<int>();
+        foreach (var t in TouchPanel.GetState())
+        {
+            var id = TouchFingerBase + t.Id;
+            var pos = new PVector2(t.Position.X, h - t.Position.Y);
+            seen.Add(id);
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed: scene.Input.PointerDown(id, pos); _touchIds.Add(id); break;
+                case TouchLocationState.Moved: scene.Input.PointerMove(id, pos); break;
+                case TouchLocationState.Released: scene.Input.PointerUp(id, pos); _touchIds.Remove(id); break;
+            }
+        }
+        foreach (var id in _touchIds.Where(i => !seen.Contains(i)).ToList()) { scene.Input.PointerCancel(id); _touchIds.Remove(id); }
+    }
+
+    private void FeedKeys(Scene scene)
+    {
+        var now = Keyboard.GetState().GetPressedKeys();
+        foreach (var k in now)
+            if (_keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
+        foreach (var k in _keysDown.Where(k => Array.IndexOf(now, k) < 0).ToList())
+        {
+            _keysDown.Remove(k);
+            scene.Input.KeyUp(k.ToString());
+        }
+    }
+
+    private void OnText(char c)
+    {
+        // Printable text, Enter and backspace; other control characters (tab, escape) are keys.
+        if (c == '\r' || c == '\b' || !char.IsControl(c)) _scene?.Input.Type(c);
+    }
+
+    // ---- window ----
+
+    private void OnResize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+    }
+
+    private void ScreenSizeFromWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0) _scene!.ScreenSize = new PVector2(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    // 0 or 999 and above: as fast as the machine draws; otherwise the game's own rate.
+    private void ApplyFrameRate()
+    {
+        var rate = _options.Deterministic ? 0 : _scene!.Time.TargetFrameRate;
+        if (rate == _appliedRate) return;
+        _appliedRate = rate;
+        if (rate <= 0 || rate >= 999) IsFixedTimeStep = false;
+        else
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+        }
+    }
+
+    private void SendQuit()
+    {
+        if (_quitSent || _scene == null) return;
+        _quitSent = true;
+        var seconds = _clock.Elapsed.TotalSeconds - Math.Max(0, _firstFrameAt);
+        _hostLog.Info($"{_frame} frames in {seconds:0.00} s ({_frame / Math.Max(seconds, 1e-3):0} per second).");
+        _scene.NotifyQuit();
+        _scene.Dispose();
+    }
+
+    private void ExitGame()
+    {
+        SendQuit();
+        Exit();
+    }
+}

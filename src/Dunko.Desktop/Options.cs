@@ -1,0 +1,63 @@
+namespace Dunko.Desktop;
+
+/// <summary>Command-line options of the desktop game.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? ScreenshotFile { get; init; }
+    public int Frames { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? LeaderboardUrl { get; init; }
+
+    /// <summary>Screenshots and scripts run on a fixed frame time so every run sees the same frames.</summary>
+    public bool Deterministic => ScreenshotFile != null || ScriptFile != null;
+
+    public const string Usage =
+        "usage: Dunko [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL]";
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{name} needs a value.");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--size":
+                    var (w, h) = ParseSize(Value());
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--screenshot": o = o with { ScreenshotFile = Value() }; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number of at least 1.");
+                    o = o with { Frames = n };
+                    break;
+                case "--script": o = o with { ScriptFile = Value() }; break;
+                case "--leaderboard": o = o with { LeaderboardUrl = Value() }; break;
+                default: throw new ArgumentException($"Unknown option '{name}'.");
+            }
+        }
+        if (o.ScreenshotFile != null && o.Frames == 0) o = o with { Frames = 60 };
+        if (o.Frames > 0 && o.ScreenshotFile == null && o.ScriptFile == null)
+            throw new ArgumentException("--frames goes with --screenshot or --script.");
+        return o;
+    }
+
+    private static (int, int) ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--size wants WIDTHxHEIGHT between 64 and 8192, not '{s}'.");
+    }
+}

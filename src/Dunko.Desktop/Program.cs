@@ -1,0 +1,6 @@
+namespace Dunko.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => DesktopHost.Run(args, Demo.DemoScene.Create);
+}

@@ -1,0 +1,169 @@
+using System.Text;
+using Dunko.Platform;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVec = Microsoft.Xna.Framework.Vector2;
+
+namespace Dunko.Desktop;
+
+/// <summary>Draws the UI draw list: images, outlines, wrapped text, carets, scroll-view clipping.</summary>
+internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Texture2D pixel, FontSystem fonts, FontSystem boldFonts, GraphicsDevice device)
+{
+    private static readonly RasterizerState Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly XVec[] OutlineOffsets = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
+    private readonly List<(string Text, int Start)> _lines = new();
+    private readonly StringBuilder _sb = new();
+    private float _height;
+    private RectF? _clip;
+    private bool _open;
+
+    public void Draw(Scene scene, float height)
+    {
+        _height = height;
+        _clip = null;
+        var items = scene.Ui.BuildDrawList();
+        Begin(null);
+        foreach (var item in items)
+        {
+            if (item.Clip != _clip) { batch.End(); Begin(item.Clip); }
+            if (item.Kind == UiDrawKind.Image) DrawImage(item);
+            else DrawText(item, scene.Time.RealtimeSinceStartup);
+        }
+        batch.End();
+        _open = false;
+    }
+
+    private void Begin(RectF? clip)
+    {
+        _clip = clip;
+        if (clip is { } c)
+        {
+            var top = (int)MathF.Floor(_height - c.YMax);
+            device.ScissorRectangle = new XRect((int)MathF.Floor(c.X), top, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clip == null ? RasterizerState.CullNone : Scissor);
+        _open = true;
+    }
+
+    public bool IsOpen => _open;
+
+    // ---- images ----
+
+    private void DrawImage(in UiDrawItem item)
+    {
+        Texture2D tex = pixel;
+        XRect? src = null;
+        var srcSize = new XVec(1, 1);
+        if (item.Sprite is { } s)
+        {
+            tex = textures.Get(s.Texture);
+            var r = new XRect((int)s.Rect.X, (int)s.Rect.Y, Math.Max(1, (int)s.Rect.Width), Math.Max(1, (int)s.Rect.Height));
+            src = r;
+            srcSize = new XVec(r.Width, r.Height);
+        }
+        var centre = new XVec(item.Rect.Center.X, _height - item.Rect.Center.Y);
+        var scale = new XVec(item.Rect.Width / srcSize.X, item.Rect.Height / srcSize.Y);
+        var rot = -item.Rotation * MathF.PI / 180f;
+        // Outline as offset copies behind the image, the way a UI outline effect does it.
+        if (item.OutlineWidth > 0f && item.OutlineColor.A > 0f)
+        {
+            var oc = WorldRenderer.Premultiplied(item.OutlineColor);
+            foreach (var o in OutlineOffsets)
+                batch.Draw(tex, centre + o * item.OutlineWidth, src, oc, rot, srcSize / 2f, scale, SpriteEffects.None, 0f);
+        }
+        batch.Draw(tex, centre, src, WorldRenderer.Premultiplied(item.Color), rot, srcSize / 2f, scale, SpriteEffects.None, 0f);
+    }
+
+    // ---- text ----
+
+    private void DrawText(in UiDrawItem item, float realTime)
+    {
+        var text = item.Text ?? "";
+        var size = Math.Clamp((int)MathF.Round(item.FontSize), 1, 512);
+        var font = (item.Bold ? boldFonts : fonts).GetFont(size);
+        Wrap(font, text, item.Rect.Width);
+        var lineHeight = (float)font.LineHeight;
+        var blockHeight = lineHeight * _lines.Count;
+        var rect = item.Rect;
+        var top = _height - rect.YMax; // screen y of the rect's top edge
+        var y = item.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => top,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => top + rect.Height - blockHeight,
+            _ => top + (rect.Height - blockHeight) / 2f,
+        };
+        var color = WorldRenderer.Premultiplied(item.Color);
+        var outline = item.OutlineWidth > 0f && item.OutlineColor.A > 0f ? WorldRenderer.Premultiplied(item.OutlineColor) : (XColor?)null;
+        var caretDrawn = false;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var (line, start) = _lines[i];
+            var width = line.Length == 0 ? 0f : font.MeasureString(line).X;
+            var x = item.Alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            var pos = new XVec(MathF.Round(x), MathF.Round(y));
+            if (line.Length > 0)
+            {
+                if (outline is { } oc)
+                    foreach (var o in OutlineOffsets) batch.DrawString(font, line, pos + o * item.OutlineWidth, oc);
+                batch.DrawString(font, line, pos, color);
+            }
+            // The caret sits on the line holding its index (the last line takes the end of the text).
+            var end = i + 1 < _lines.Count ? _lines[i + 1].Start : int.MaxValue;
+            if (!caretDrawn && item.CaretIndex >= 0 && item.CaretIndex >= start && item.CaretIndex < end && (realTime % 1f) < 0.5f)
+            {
+                var upto = Math.Clamp(item.CaretIndex - start, 0, line.Length);
+                var cx = pos.X + (upto == 0 ? 0f : font.MeasureString(line[..upto]).X);
+                batch.Draw(pixel, new XRect((int)cx, (int)pos.Y, Math.Max(1, size / 12), (int)lineHeight), color);
+                caretDrawn = true;
+            }
+            y += lineHeight;
+        }
+    }
+
+    // Greedy word wrap into _lines; each line remembers where it starts in the text (for the caret).
+    private void Wrap(SpriteFontBase font, string text, float maxWidth)
+    {
+        _lines.Clear();
+        var lineStart = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            WrapParagraph(font, text, lineStart, i, maxWidth);
+            lineStart = i + 1;
+        }
+    }
+
+    private void WrapParagraph(SpriteFontBase font, string text, int from, int to, float maxWidth)
+    {
+        var start = from;
+        while (true)
+        {
+            if (start >= to) { _lines.Add(("", start)); return; }
+            var end = to;
+            if (font.MeasureString(text.AsSpan(start, end - start).ToString()).X > maxWidth && maxWidth > 0)
+            {
+                // Longest run that fits, broken after a space when there is one.
+                var fit = start + 1;
+                _sb.Clear();
+                for (var k = start; k < to; k++)
+                {
+                    _sb.Append(text[k]);
+                    if (font.MeasureString(_sb.ToString()).X > maxWidth) break;
+                    fit = k + 1;
+                }
+                var space = text.LastIndexOf(' ', fit - 1, fit - start);
+                end = space > start && fit < to ? space + 1 : fit;
+            }
+            _lines.Add((text[start..end].TrimEnd(' '), start));
+            if (end >= to) return;
+            start = end;
+        }
+    }
+}

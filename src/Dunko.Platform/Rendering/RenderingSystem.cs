@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Dunko.Platform;
+
+public enum DrawKind { Sprite, Line, Particle }
+
+/// <summary>
+/// One thing to draw in world units. Sprite and Particle: a quad of <see cref="Size"/> whose
+/// <see cref="Pivot"/> (0..1, bottom-left origin) sits at <see cref="Position"/>, turned by
+/// <see cref="Rotation"/> degrees CCW; a particle without a sprite is a soft round dot.
+/// Line: <see cref="Points"/> in world space, width going from StartWidth to EndWidth.
+/// </summary>
+public readonly record struct DrawItem(
+    DrawKind Kind,
+    int Order,
+    Sprite? Sprite,
+    Vector2 Position,
+    float Rotation,
+    Vector2 Size,
+    Vector2 Pivot,
+    Color Color,
+    bool FlipX,
+    bool FlipY,
+    Vector2[]? Points,
+    float StartWidth,
+    float EndWidth);
+
+/// <summary>The one 2D light over the whole world: 1 = as drawn, below darker, above brighter.</summary>
+public sealed class GlobalLight
+{
+    private float _intensity = 1f;
+
+    public float Intensity
+    {
+        get => _intensity;
+        set => _intensity = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
+    }
+
+    public Color Color { get; set; } = Color.White;
+}
+
+/// <summary>Darkened screen edges.</summary>
+public sealed class Vignette
+{
+    public bool Enabled { get; set; }
+    public Color Color { get; set; } = Color.Black;
+
+    /// <summary>How dark the corners get, 0..1.</summary>
+    public float Intensity { get; set; } = 0.4f;
+
+    /// <summary>0 = a hard edge at the corners, 1 = darkening starts at the centre.</summary>
+    public float Smoothness { get; set; } = 0.4f;
+
+    /// <summary>Darkening 0..1 at a screen point in 0..1 coordinates (0.5, 0.5 = centre).</summary>
+    public float AlphaAt(float u, float v)
+    {
+        if (!Enabled) return 0f;
+        var intensity = Math.Clamp(Intensity, 0f, 1f);
+        var smooth = Math.Clamp(Smoothness, 0f, 1f);
+        // Distance from the centre, 1 at the corners.
+        var dx = (u - 0.5f) * 2f; var dy = (v - 0.5f) * 2f;
+        var d = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2f);
+        var inner = 1f - smooth;
+        float t;
+        if (d >= 1f) t = 1f;
+        else if (d <= inner) t = 0f;
+        else { t = (d - inner) / (1f - inner); t = t * t * (3f - 2f * t); }
+        return intensity * t;
+    }
+}
+
+/// <summary>Cameras, drawables, light and vignette of one scene; builds the world draw list for the host.</summary>
+public sealed class RenderingSystem : SceneSystem
+{
+    private readonly List<Drawable> _drawables = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<DrawItem> _items = new();
+    private readonly List<(DrawItem item, int seq)> _sorting = new();
+    private Camera? _mainCamera;
+
+    public RenderingSystem(Scene scene) : base(scene) { }
+
+    public GlobalLight GlobalLight { get; } = new();
+    public Vignette Vignette { get; } = new();
+
+    /// <summary>The camera the world is seen through: the one set, else the first shown camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera != null && !_mainCamera.IsRemoved) return _mainCamera;
+            foreach (var c in _cameras) if (c.IsActive) return c;
+            return null;
+        }
+        set => _mainCamera = value;
+    }
+
+    public IReadOnlyList<Drawable> Drawables => _drawables;
+
+    internal void Register(Drawable d)
+    {
+        _drawables.Add(d);
+        if (d is ParticleEffect p) _effects.Add(p);
+    }
+
+    internal void Unregister(Drawable d)
+    {
+        _drawables.Remove(d);
+        if (d is ParticleEffect p) _effects.Remove(p);
+    }
+
+    internal void Register(Camera c) => _cameras.Add(c);
+
+    internal void Unregister(Camera c)
+    {
+        _cameras.Remove(c);
+        if (_mainCamera == c) _mainCamera = null;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        // Particles run on game time: frozen at time scale 0, hidden effects keep no clock either.
+        var dt = Scene.Time.FrameDeltaTime;
+        foreach (var e in _effects.ToArray())
+        {
+            if (!e.IsActive) continue;
+            if (e.StartPending)
+            {
+                e.StartPending = false;
+                if (e.PlayOnStart) { e.Play(); continue; }
+            }
+            e.Step(dt);
+        }
+    }
+
+    /// <summary>
+    /// The world's draw items, sorted by order; equal orders keep registration order. The list is
+    /// reused by the next call.
+    /// </summary>
+    public List<DrawItem> BuildDrawList()
+    {
+        _items.Clear();
+        foreach (var d in _drawables)
+            if (d.IsDrawn) d.Collect(_items);
+        _sorting.Clear();
+        for (var i = 0; i < _items.Count; i++) _sorting.Add((_items[i], i));
+        _sorting.Sort(static (a, b) => a.item.Order != b.item.Order ? a.item.Order.CompareTo(b.item.Order) : a.seq.CompareTo(b.seq));
+        _items.Clear();
+        foreach (var (item, _) in _sorting) _items.Add(item);
+        return _items;
+    }
+}

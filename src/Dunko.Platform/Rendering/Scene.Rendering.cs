@@ -1,0 +1,9 @@
+namespace Dunko.Platform;
+
+public sealed partial class Scene
+{
+    private RenderingSystem? _rendering;
+
+    /// <summary>What the world looks like: cameras, drawables, light and vignette.</summary>
+    public RenderingSystem Rendering => _rendering ??= AddSystem(new RenderingSystem(this));
+}
