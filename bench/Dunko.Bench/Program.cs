@@ -27,8 +27,16 @@ foreach (var n in counts)
 {
     foreach (var (phase, warm) in new[] { ("landing", 25), ("settled", 750) })
     {
+        // Best of three fresh runs, interleaved, so JIT tiering and noise favour neither side.
         var layer = MeasureLayer(n, warm);
         var raw = MeasureRaw(n, warm);
+        for (var r = 0; r < 2; r++)
+        {
+            var l = MeasureLayer(n, warm);
+            if (l.Ms < layer.Ms) layer = l;
+            var w = MeasureRaw(n, warm);
+            if (w.Ms < raw.Ms) raw = w;
+        }
         Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
     }
 }

@@ -266,6 +266,8 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>The nearest collider on a layer in <paramref name="layerMask"/> along the ray, or null.</summary>
     public RaycastHit? RayCast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0)
     {
+        // Bad input from game maths (NaN, zero direction) means "no hit", never an engine assert.
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return null;
         if (direction.LengthSquared() < 1e-12f || float.IsNaN(distance) || distance < 0f) return null;
         Flush();
         var dir = Vector2.Normalize(direction);
@@ -331,7 +333,7 @@ public sealed class PhysicsWorld : SceneSystem
     public List<Collider> OverlapCircle(Vector2 center, float radius, int layerMask = ~0)
     {
         _overlapBuffer.Clear();
-        if (!(radius > 0f)) return _overlapBuffer;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Y)) return _overlapBuffer;
         Flush();
         _queryMask = layerMask;
         _queryCircle.Radius = radius;

@@ -155,6 +155,75 @@ public class BodyTests
     }
 
     [Fact]
+    public void OffsetsAndCapsuleDirectionScaleWithTheObject()
+    {
+        using var s = new Scene();
+        var sign = s.CreateObject("sign");
+        var board = sign.AddComponent<BoxCollider>();
+        board.Offset = new Vector2(0, 2);
+        board.Size = new Vector2(2, 1);
+        var log = s.CreateObject("log");
+        log.Transform.Position2D = new Vector2(10, 0);
+        var capsule = log.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.Horizontal;
+        capsule.Size = new Vector2(4, 1);
+
+        Assert.Same(board, s.Physics.OverlapPoint(new Vector2(0.9f, 2.4f)));
+        Assert.Null(s.Physics.OverlapPoint(Vector2.Zero));
+        Assert.Same(capsule, s.Physics.OverlapPoint(new Vector2(11.9f, 0)));
+        Assert.Null(s.Physics.OverlapPoint(new Vector2(11.9f, 0.45f))); // outside the round end
+        Assert.Null(s.Physics.OverlapPoint(new Vector2(10, 0.6f)));
+
+        sign.Transform.LocalScale = new Vector3(2, 2, 1);
+        s.RunFrame(Step);
+        Assert.Same(board, s.Physics.OverlapPoint(new Vector2(1.9f, 4.9f)));
+        Assert.Null(s.Physics.OverlapPoint(new Vector2(0, 2.9f)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.05f)]
+    [InlineData(0.8f, 0.5f, 1.5f)]
+    public void BouncinessDecidesTheRebound(float bounciness, float lowest, float highest)
+    {
+        using var s = new Scene();
+        Floor(s);
+        var ball = Ball(s, new Vector2(0, 2.5f), 0.5f);
+        ball.GetComponent<Collider>()!.Bounciness = bounciness;
+        s.Run(0.7f); // lands after about 0.64 s
+        var peak = 0f;
+        for (var i = 0; i < 50; i++) { s.RunFrame(Step); peak = MathF.Max(peak, ball.Transform.Position.Y - 0.5f); }
+        Assert.InRange(peak, lowest, highest);
+    }
+
+    [Theory]
+    [InlineData(0f, 4.5f)]
+    [InlineData(1f, 0f)]
+    public void FrictionDecidesHowFarABoxSlides(float friction, float speedLeft)
+    {
+        using var s = new Scene();
+        var floor = Floor(s);
+        floor.GetComponent<Collider>()!.Friction = friction;
+        var box = Box(s, new Vector2(0, 0.5f), Vector2.One);
+        box.GetComponent<Collider>()!.Friction = friction;
+        box.Body().Velocity = new Vector2(5, 0);
+        s.Run(1f);
+        Assert.InRange(box.Body().Velocity.X, speedLeft - 0.1f, MathF.Max(speedLeft, 0f) + 0.6f);
+    }
+
+    [Fact]
+    public void FrozenRotationIgnoresOffCentreImpulses()
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = Vector2.Zero;
+        var box = Box(s, Vector2.Zero, Vector2.One);
+        box.Body().FreezeRotation = true;
+        box.Body().AddImpulse(new Vector2(0, 4), new Vector2(0.5f, 0));
+        s.Run(0.5f);
+        Assert.Equal(0f, box.Body().Rotation);
+        Assert.Equal(4f, box.Body().Velocity.Y, 3);
+    }
+
+    [Fact]
     public void ChildColliderMovedByGameCodeIsRebuiltOnItsBody()
     {
         using var s = new Scene();

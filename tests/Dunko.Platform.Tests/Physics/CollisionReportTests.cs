@@ -108,4 +108,25 @@ public class CollisionReportTests
         Assert.Equal(spawned, s.FindAll<Rigidbody>().Count);
         Assert.Equal(spawned + 1, s.Physics.BodyCount); // the balls and the floor; removed bodies left the engine
     }
+
+    [Fact]
+    public void ReportsComeInTheSameOrderForTheSameScene()
+    {
+        static List<string> Play()
+        {
+            using var s = new Scene();
+            Floor(s);
+            var log = new List<string>();
+            for (var i = 0; i < 12; i++)
+            {
+                var go = Box(s, new Vector2(i % 4 * 0.7f, 1f + i * 1.2f), new Vector2(0.6f, 0.6f), name: $"b{i}");
+                go.AddComponent<HitRecorder>().OnHit = c => log.Add($"{s.Time.FrameCount}:{go.Name}>{c.GameObject.Name}");
+            }
+            s.Run(4f);
+            return log;
+        }
+        var first = Play();
+        Assert.True(first.Count > 12);
+        Assert.Equal(first, Play());
+    }
 }

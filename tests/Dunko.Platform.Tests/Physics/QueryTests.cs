@@ -25,6 +25,8 @@ public class QueryTests
         Assert.Same(far, s.Physics.RayCast(Vector2.Zero, Vector2.UnitX, 100f, ~(1 << 3))?.GameObject);
         Assert.Null(s.Physics.RayCast(Vector2.Zero, Vector2.UnitX, 3f));
         Assert.Null(s.Physics.RayCast(Vector2.Zero, Vector2.Zero));
+        Assert.Null(s.Physics.RayCast(new Vector2(float.NaN, 0), Vector2.UnitX));
+        Assert.Empty(s.Physics.OverlapCircle(new Vector2(4, 0), float.NaN));
         var bodyHit = s.Physics.RayCast(new Vector2(12, 5), -Vector2.UnitY)!.Value;
         Assert.Same(body.Body(), bodyHit.Rigidbody);
     }
