@@ -52,6 +52,35 @@ public sealed class SaveWorld : IDisposable
         return controller;
     }
 
+    /// <summary>
+    /// Moves the folder, files and all, to a path so long that its files still fit the system's
+    /// path limit but a temporary file beside them does not: every write there fails, after the
+    /// point where a delete-first write would already have removed the old file.
+    /// </summary>
+    public void MoveDataToLongPath()
+    {
+        var names = new List<string>();
+        var length = Root.Length;
+        while (length < 3800)
+        {
+            names.Add(new string('d', 200));
+            length += 201;
+        }
+        names.Add(new string('e', 4050 - length - 1));
+
+        // Move in under short names, then lengthen them from the deepest up, so that no single
+        // call ever sees a path longer than the limit.
+        string ShortPath(int count) => Path.Combine([Root, .. Enumerable.Range(0, count).Select(i => "s" + i)]);
+        Directory.CreateDirectory(ShortPath(names.Count - 1));
+        Directory.Move(Data.Path, ShortPath(names.Count));
+        for (var i = names.Count - 1; i >= 0; i--)
+            Directory.Move(ShortPath(i + 1), Path.Combine(ShortPath(i), names[i]));
+
+        Data = new DataFolder(Path.Combine([Root, .. names]));
+        if (Data.Path.Length != 4050 || !Directory.Exists(Data.Path))
+            throw new InvalidOperationException("The long folder was not built as planned.");
+    }
+
     public void End()
     {
         Scene?.Dispose();
