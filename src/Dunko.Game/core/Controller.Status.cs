@@ -1,11 +1,10 @@
-using Dunko.Platform;
 
 namespace Dunko.Game;
 
 public sealed partial class Controller
 {
     /// <summary>
-    /// Start-up step 10.1: converts an old status file, loads or creates the status file and
+    /// The status load of the start-up: converts an old status file, loads or creates the status file and
     /// grows the unlock arrays to the current items, maps and skins. Throws on any failure and
     /// leaves <see cref="newStatus"/> as it was, so no later save overwrites a file that could
     /// not be read; the start-up shows the message.

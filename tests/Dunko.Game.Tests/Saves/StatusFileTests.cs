@@ -120,7 +120,17 @@ public sealed class StatusFileTests : IDisposable
         { "a missing array", ReferenceFormatter.Serialize(new global::Status(1f, [true], null!, [true])) },
         { "truncated", ReferenceFormatter.Serialize(new global::Status(1f, [true], [true], [true]))[..60] },
         { "garbage", [9, 9, 9, 9] },
+        { "an array that claims two billion entries", WithHugeArray() },
     };
+
+    // The first bool array record (0x0F, id, length, type Boolean) told to be nearly 2^31 long.
+    private static byte[] WithHugeArray()
+    {
+        var bytes = ReferenceFormatter.Serialize(new global::Status(1f, [true], [true], [true]));
+        var at = Enumerable.Range(0, bytes.Length - 9).First(i => bytes[i] == 0x0F && bytes[i + 5] == 1 && bytes[i + 9] == 1);
+        BitConverter.GetBytes(0x7FFFFFF0).CopyTo(bytes, at + 5);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(BadLegacyFiles))]
