@@ -1,12 +1,12 @@
 namespace Dunko.Game;
 
-// Placeholder: the save records are being built.
-public sealed class NewStatus
+/// <summary>The player's money and what they own; entry i of each array belongs to item, map or skin i.</summary>
+public sealed class NewStatus : ISaveRecord
 {
     public long scorePoints;
-    public bool[] itemunlocks = Array.Empty<bool>();
-    public bool[] mapunlocks = Array.Empty<bool>();
-    public bool[] skinunlocks = Array.Empty<bool>();
+    public bool[] itemunlocks;
+    public bool[] mapunlocks;
+    public bool[] skinunlocks;
 
     public NewStatus(long _scorePoints, bool[] _itemunlocks, bool[] _mapunlocks, bool[] _skinunlocks)
     {
@@ -14,5 +14,13 @@ public sealed class NewStatus
         itemunlocks = _itemunlocks;
         mapunlocks = _mapunlocks;
         skinunlocks = _skinunlocks;
+    }
+
+    void ISaveRecord.Validate()
+    {
+        // The game always writes all three; a file without one was edited or damaged.
+        SaveRecordCheck.NotNull(itemunlocks, nameof(NewStatus), nameof(itemunlocks));
+        SaveRecordCheck.NotNull(mapunlocks, nameof(NewStatus), nameof(mapunlocks));
+        SaveRecordCheck.NotNull(skinunlocks, nameof(NewStatus), nameof(skinunlocks));
     }
 }

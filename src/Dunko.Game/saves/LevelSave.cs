@@ -1,0 +1,11 @@
+namespace Dunko.Game;
+
+/// <summary>Which levels have been won, by level index.</summary>
+public sealed class LevelSave : ISaveRecord
+{
+    public bool[] levelUnlocks;
+
+    public LevelSave(bool[] unlocks) => levelUnlocks = unlocks;
+
+    void ISaveRecord.Validate() => SaveRecordCheck.NotNull(levelUnlocks, nameof(LevelSave), nameof(levelUnlocks));
+}
