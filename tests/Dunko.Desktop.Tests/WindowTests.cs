@@ -183,6 +183,29 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     }
 
     [SkippableFact]
+    public void Losing_and_regaining_focus_pauses_and_resumes_the_game()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(WindowRuns.HasTool("xdotool") && WindowRuns.HasTool("xwininfo"), "xdotool and xwininfo move the focus.");
+        var run = runs.Get("focus", 0, "2000 quit\n", whileRunning: window =>
+        {
+            var root = WindowRuns.Tool("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+            Thread.Sleep(300);
+            WindowRuns.Tool("xdotool", "windowfocus", window);
+            Thread.Sleep(200);
+            WindowRuns.Tool("xdotool", "windowfocus", root);
+            Thread.Sleep(200);
+            WindowRuns.Tool("xdotool", "windowfocus", window);
+        });
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.Contains("Demo ")).Select(l => l.Trim()).ToList();
+        var paused = lines.IndexOf("[info] Demo paused.");
+        Assert.True(paused >= 0, run.Output);
+        Assert.Equal("[info] Demo resumed.", lines[paused + 1]);
+        Assert.Equal("[info] Demo got the quit notification.", lines[^1]);
+    }
+
+    [SkippableFact]
     public void Light_above_one_brightens_the_world()
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
