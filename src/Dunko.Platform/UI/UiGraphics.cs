@@ -62,3 +62,8 @@ public sealed class UiOutline : UiComponent
 
     internal float Width => MathF.Max(MathF.Abs(EffectDistance.X), MathF.Abs(EffectDistance.Y));
 }
+
+/// <summary>Clips everything below this object to its rect (drawing and touches), like a scroll view's viewport.</summary>
+public sealed class UiMask : UiComponent
+{
+}

@@ -244,6 +244,7 @@ public sealed class UiSystem : SceneSystem
                 {
                     ptr.Dragging = true;
                     ptr.Press = null; // a drag is not a click on what it started on
+                    ptr.Last = ptr.Start; // the content then follows the finger from where it went down
                 }
                 if (ptr.Dragging && p != ptr.Last) { sv.ScrollByScreen(p - ptr.Last); _stale = true; }
                 break;
@@ -423,7 +424,7 @@ public sealed class UiSystem : SceneSystem
             if (comps[i] is UiGraphic g && !g.IsRemoved && g.Enabled)
                 _nodes.Add(new Node(g, screen, rotation, alpha, clip, blocks && g.RaycastTarget, scale, outline));
 
-        if (_clippers.ContainsKey(go)) clip = clip is { } outer ? outer.Intersect(screen) : screen;
+        if (_clippers.ContainsKey(go) || FirstEnabled<UiMask>(go) != null) clip = clip is { } outer ? outer.Intersect(screen) : screen;
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
             Visit(children[i].GameObject, frame, alpha, blocks, clip, rotation, root: false);

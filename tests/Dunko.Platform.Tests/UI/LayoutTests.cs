@@ -70,4 +70,35 @@ public class LayoutTests
         Assert.Equal(new RectF(210, 375, 980, 50), f.Ui.GetScreenRect(child));
         Assert.Equal(new RectF(210, 210, 20, 20), f.Ui.GetScreenRect(grandchild));
     }
+
+    [Theory]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(800, 480)]
+    public void Edge_anchored_elements_stay_on_the_screen_edges_at_any_aspect(float w, float h)
+    {
+        using var f = new UiFixture(w, h);
+        var s = f.Canvas.GetComponent<Canvas>()!.ScaleFactor;
+        var rt = f.Scene.CreateObject("corner", f.Canvas.Transform).AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
+        rt.SizeDelta = new Vector2(100, 40);
+        var r = f.Ui.GetScreenRect(rt);
+        Assert.Equal(w, r.XMax, 2);
+        Assert.Equal(h, r.YMax, 2);
+        Assert.Equal(100 * s, r.Width, 2);
+    }
+
+    [Fact]
+    public void A_rotated_element_is_hit_where_it_is_drawn()
+    {
+        using var f = new UiFixture();
+        var bar = f.Scene.CreateObject("bar", f.Canvas.Transform);
+        var rt = bar.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(200, 20); // centred at 960, 540
+        bar.AddComponent<UiImage>();
+        bar.Transform.LocalAngle = 90f;
+        Assert.True(f.Ui.IsPointerOverUi(new Vector2(960, 620)));
+        Assert.False(f.Ui.IsPointerOverUi(new Vector2(1040, 540)));
+        Assert.Equal(90f, f.Ui.BuildDrawList().Single().Rotation, 3);
+    }
 }
