@@ -26,5 +26,18 @@ public sealed class AudioClip
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float Length => (float)FrameCount / SampleRate;
 
+    /// <summary>The samples as signed 16-bit little-endian PCM, as sound cards and WAV files take them.</summary>
+    public byte[] ToPcm16()
+    {
+        var bytes = new byte[Samples.Length * 2];
+        for (var i = 0; i < Samples.Length; i++)
+        {
+            var v = Samples[i];
+            var s = float.IsNaN(v) ? (short)0 : (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), s);
+        }
+        return bytes;
+    }
+
     public override string ToString() => Name;
 }

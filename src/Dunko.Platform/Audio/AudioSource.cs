@@ -51,7 +51,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Clip length in seconds (0 without a clip).</summary>
     public float Length => Clip?.Length ?? 0f;
 
-    /// <summary>Starts the clip from its beginning (a playing voice is restarted).</summary>
+    /// <summary>Starts the clip from its beginning (a playing voice is restarted). Does nothing while hidden.</summary>
     public void Play()
     {
         if (IsRemoved) return;

@@ -60,6 +60,7 @@ public sealed class AudioSystem : SceneSystem
     internal void Play(AudioSource s)
     {
         StopVoice(s);
+        if (!s.GameObject.IsShown) return; // a hidden source stays silent, as hiding stops it
         if (s.Clip == null)
         {
             Scene.Log.Warning($"'{s.Name}' has no clip to play.");

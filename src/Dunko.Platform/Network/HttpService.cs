@@ -13,21 +13,21 @@ public sealed class HttpService : SceneSystem
     private readonly CancellationTokenSource _ended = new();
     private HttpMessageHandler? _handler;
     private HttpClient? _client;
+    private readonly List<HttpClient> _retired = new(); // disposing them now would cancel their requests
     private long _maxResponseBytes = 1 << 20;
 
     public HttpService(Scene scene) : base(scene) { }
 
     /// <summary>
-    /// Replaces the transport (a <see cref="FakeHttpHandler"/> in tests). The service owns the
-    /// handler from then on. Null returns to the real network.
+    /// Replaces the transport (a <see cref="FakeHttpHandler"/> in tests); the caller keeps
+    /// ownership of it. Null returns to the real network. Requests under way finish on the old one.
     /// </summary>
     public HttpMessageHandler? Handler
     {
         get => _handler;
         set
         {
-            _client?.Dispose();
-            _client = null;
+            RetireClient();
             _handler = value;
         }
     }
@@ -39,20 +39,27 @@ public sealed class HttpService : SceneSystem
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            _maxResponseBytes = value;
-            _client?.Dispose();
-            _client = null;
+            _maxResponseBytes = Math.Min(value, int.MaxValue); // the client's own limit
+            RetireClient();
         }
     }
 
     public int PendingCount => _pending.Count;
 
-    /// <summary>Starts a GET of an absolute http or https URL. Anything else fails at the next frame.</summary>
+    /// <summary>
+    /// Starts a GET of an absolute http or https URL, sent exactly as written (escape values with
+    /// <see cref="UrlEscape"/>). Anything else fails at the next frame. A time-out of 0 or less
+    /// waits for ever (until the scene ends).
+    /// </summary>
     public HttpRequest Get(string url, float timeoutSeconds = 10f)
     {
         var request = new HttpRequest(url ?? "", timeoutSeconds);
         Task<HttpResult> task;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        // Keep the path byte for byte: Uri would otherwise rewrite escapes such as %c3 to %C3.
+        var options = new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true };
+        // ...which also means nothing cleans the path, so blanks and control characters are refused.
+        if (string.IsNullOrEmpty(url) || url.Any(c => c <= ' ' || c == '\u007f') ||
+            !Uri.TryCreate(url, options, out var uri) || !uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             task = Task.FromResult(new HttpResult(false, 0, "", $"Not an http or https URL: '{url}'"));
         else if (_ended.IsCancellationRequested)
             task = Task.FromResult(new HttpResult(false, 0, "", "The scene has ended"));
@@ -63,6 +70,12 @@ public sealed class HttpService : SceneSystem
     }
 
     private HttpClient Client => _client ??= CreateClient();
+
+    private void RetireClient()
+    {
+        if (_client != null) _retired.Add(_client);
+        _client = null;
+    }
 
     private HttpClient CreateClient()
     {
@@ -119,7 +132,8 @@ public sealed class HttpService : SceneSystem
     protected internal override void SceneEnded()
     {
         _ended.Cancel();
-        _client?.Dispose();
-        _client = null;
+        RetireClient();
+        foreach (var c in _retired) c.Dispose();
+        _retired.Clear();
     }
 }

@@ -16,10 +16,16 @@ public interface IUrlOpener
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
+    private readonly string? _program;
+
+    /// <param name="program">Another opener program, given the address as its only argument.</param>
+    public SystemUrlOpener(string? program = null) => _program = program;
+
     public bool Open(string url)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
-        if (OperatingSystem.IsWindows())
+        if (_program != null) psi.FileName = _program;
+        else if (OperatingSystem.IsWindows())
         {
             psi.FileName = "rundll32.exe";
             psi.ArgumentList.Add("url.dll,FileProtocolHandler");
