@@ -84,7 +84,8 @@ internal sealed class DunkoGame : Game
         if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
 
         _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
-        if (_audio != null) _scene.Audio.Backend = _audio;
+        var scene = _scene;
+        _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
         ApplyFrameRate();
     }
 
