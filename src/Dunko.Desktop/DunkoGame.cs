@@ -27,6 +27,8 @@ internal sealed class DunkoGame : Game
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly HashSet<Keys> _keysDown = new();
     private readonly HashSet<int> _touchIds = new();
+    private readonly HashSet<int> _touchSeen = new();
+    private readonly List<Keys> _released = new();
     private readonly List<string> _pendingShots = new();
 
     private Scene? _scene;
@@ -41,7 +43,7 @@ internal sealed class DunkoGame : Game
     private MouseState _lastMouse;
     private double _lastTime, _firstFrameAt = -1;
     private int _frame;
-    private bool _quitSent;
+    private bool _quitSent, _paused;
     private int _appliedRate = -1;
 
     public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
@@ -69,8 +71,8 @@ internal sealed class DunkoGame : Game
         Window.Title = "Dunko";
         Window.TextInput += (_, e) => OnText(e.Character);
         Window.ClientSizeChanged += (_, _) => OnResize();
-        Activated += (_, _) => _scene?.NotifyPause(false);
-        Deactivated += (_, _) => _scene?.NotifyPause(true);
+        Activated += (_, _) => SetPaused(false);
+        Deactivated += (_, _) => SetPaused(true);
         Exiting += (_, _) => SendQuit();
 
         _scene = _createScene(new HostContext(_options, _hostLog));
@@ -289,7 +291,8 @@ internal sealed class DunkoGame : Game
     {
         if (!TouchPanel.GetCapabilities().IsConnected) return;
         var h = scene.ScreenSize.Y;
-        var seen = new HashSet<int>();
+        var seen = _touchSeen;
+        seen.Clear();
         foreach (var t in TouchPanel.GetState())
         {
             var id = TouchFingerBase + t.Id;
@@ -302,7 +305,13 @@ internal sealed class DunkoGame : Game
                 case TouchLocationState.Released: scene.Input.PointerUp(id, pos); _touchIds.Remove(id); break;
             }
         }
-        foreach (var id in _touchIds.Where(i => !seen.Contains(i)).ToList()) { scene.Input.PointerCancel(id); _touchIds.Remove(id); }
+        // A touch that vanished without a release was taken away (the window lost it).
+        _touchIds.RemoveWhere(id =>
+        {
+            if (seen.Contains(id)) return false;
+            scene.Input.PointerCancel(id);
+            return true;
+        });
     }
 
     private void FeedKeys(Scene scene)
@@ -310,7 +319,9 @@ internal sealed class DunkoGame : Game
         var now = Keyboard.GetState().GetPressedKeys();
         foreach (var k in now)
             if (_keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
-        foreach (var k in _keysDown.Where(k => Array.IndexOf(now, k) < 0).ToList())
+        _released.Clear();
+        foreach (var k in _keysDown) if (Array.IndexOf(now, k) < 0) _released.Add(k);
+        foreach (var k in _released)
         {
             _keysDown.Remove(k);
             scene.Input.KeyUp(k.ToString());
@@ -352,6 +363,14 @@ internal sealed class DunkoGame : Game
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
         }
+    }
+
+    // A resume is only sent after a pause (the first focus at start-up is not one).
+    private void SetPaused(bool paused)
+    {
+        if (_scene == null || _quitSent || paused == _paused) return;
+        _paused = paused;
+        _scene.NotifyPause(paused);
     }
 
     private void SendQuit()

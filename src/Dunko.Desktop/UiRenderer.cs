@@ -15,7 +15,6 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
     private readonly List<(string Text, int Start)> _lines = new();
     private float _height;
     private RectF? _clip;
-    private bool _open;
 
     public void Draw(Scene scene, float height)
     {
@@ -30,7 +29,6 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             else DrawText(item, scene.Time.RealtimeSinceStartup);
         }
         batch.End();
-        _open = false;
     }
 
     private void Begin(RectF? clip)
@@ -42,10 +40,7 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             device.ScissorRectangle = new XRect((int)MathF.Floor(c.X), top, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
         }
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clip == null ? RasterizerState.CullNone : Scissor);
-        _open = true;
     }
-
-    public bool IsOpen => _open;
 
     // ---- images ----
 
