@@ -321,6 +321,7 @@ internal sealed class DunkoGame : Game
         });
     }
 
+    // Key names are MonoGame's (Escape, Space, Left, A, D1...), the same names scripts use.
     private void FeedKeys(Scene scene)
     {
         var now = Keyboard.GetState().GetPressedKeys();
