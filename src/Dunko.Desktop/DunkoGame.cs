@@ -115,9 +115,9 @@ internal sealed class DunkoGame : Game
         var scene = _scene!;
         var now = _clock.Elapsed.TotalSeconds;
         // Scripted and screenshot runs take a fixed step: the same frames on every machine.
+        if (_firstFrameAt < 0) _lastTime = _firstFrameAt = now - 1.0 / 60; // start-up is not frame time
         var dt = _options.Deterministic ? 1f / 60f : (float)(now - _lastTime);
         _lastTime = now;
-        if (_firstFrameAt < 0) _firstFrameAt = now;
 
         if (_options.ScreenshotFile == null) ScreenSizeFromWindow();
         FeedMouse(scene);
