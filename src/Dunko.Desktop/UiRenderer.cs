@@ -90,6 +90,9 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
         var color = WorldRenderer.Premultiplied(item.Color);
         var outline = item.OutlineWidth > 0f && item.OutlineColor.A > 0f ? WorldRenderer.Premultiplied(item.OutlineColor) : (XColor?)null;
         var caretDrawn = false;
+        // Each line is placed unrotated, then turned about the rect's centre like an image.
+        var centre = new XVec(rect.Center.X, _height - rect.Center.Y);
+        var rot = -item.Rotation * MathF.PI / 180f;
         for (var i = 0; i < _lines.Count; i++)
         {
             var (line, start) = _lines[i];
@@ -104,13 +107,15 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             if (line.Length > 0)
             {
                 if (outline is { } oc)
-                    foreach (var o in OutlineOffsets) batch.DrawString(font, line, pos + o * item.OutlineWidth, oc);
-                batch.DrawString(font, line, pos, color);
+                    foreach (var o in OutlineOffsets) batch.DrawString(font, line, centre + o * item.OutlineWidth, oc, rot, centre - pos);
+                batch.DrawString(font, line, centre, color, rot, centre - pos);
             }
             if (!caretDrawn && item.CaretIndex >= 0 && (realTime % 1f) < 0.5f && TextWrap.CaretAt(_lines, item.CaretIndex) is var (caretLine, upto) && caretLine == i)
             {
                 var cx = pos.X + (upto == 0 ? 0f : font.MeasureString(line[..upto]).X);
-                batch.Draw(pixel, new XRect((int)cx, (int)pos.Y, Math.Max(1, size / 12), (int)lineHeight), color);
+                var caret = new XVec(Math.Max(1, size / 12), lineHeight);
+                // The 1 x 1 pixel is scaled to the caret, so the origin is in caret units.
+                batch.Draw(pixel, centre, null, color, rot, (centre - new XVec(MathF.Round(cx), pos.Y)) / caret, caret, SpriteEffects.None, 0f);
                 caretDrawn = true;
             }
             y += lineHeight;
