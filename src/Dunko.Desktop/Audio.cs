@@ -122,8 +122,64 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         return mono;
     }
 
-    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    internal static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
     // MonoGame's pitch is in octaves, -1..1; ours is a speed ratio.
-    private static float Pitch(float ratio) => ratio > 0f && float.IsFinite(ratio) ? Math.Clamp(MathF.Log2(ratio), -1f, 1f) : 0f;
+    internal static float Pitch(float ratio) => ratio > 0f && float.IsFinite(ratio) ? Math.Clamp(MathF.Log2(ratio), -1f, 1f) : 0f;
+}
+
+/// <summary>
+/// The output where there is no sound device: nothing is heard, but voices end when their clip
+/// would have, and finished voices are forgotten (a long session does not pile them up).
+/// </summary>
+internal sealed class SilentAudioBackend(Func<float> clock) : IAudioBackend
+{
+    private sealed class Voice { public float Length, Played, Pitch, LastTick; public bool Loop; }
+
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _finished = new();
+    private int _next;
+
+    public int Count => _voices.Count;
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        var id = ++_next;
+        _voices[id] = new Voice { Length = clip.Length, Pitch = pitch, Loop = loop, LastTick = clock() };
+        return id;
+    }
+
+    public void SetVolume(int voice, float volume) { }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var v)) { Advance(v); v.Pitch = pitch; }
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public bool IsPlaying(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return false;
+        Advance(v);
+        return v.Loop || v.Played < v.Length;
+    }
+
+    public void Update()
+    {
+        _finished.Clear();
+        foreach (var (id, v) in _voices)
+        {
+            Advance(v);
+            if (!v.Loop && v.Played >= v.Length) _finished.Add(id);
+        }
+        foreach (var id in _finished) _voices.Remove(id);
+    }
+
+    private void Advance(Voice v)
+    {
+        var now = clock();
+        v.Played += MathF.Max(0f, now - v.LastTick) * MathF.Max(0f, v.Pitch);
+        v.LastTick = now;
+    }
 }

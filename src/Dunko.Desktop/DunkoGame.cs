@@ -12,8 +12,7 @@ namespace Dunko.Desktop;
 
 /// <summary>
 /// The window: one platform frame per update, then the world through the camera, light and
-/// vignette, and the UI on top. Everything is drawn into an off-screen target first, so a
-/// screenshot is exactly what the window shows.
+/// vignette, and the UI on top, all into an off-screen target that is then shown.
 /// </summary>
 internal sealed class DunkoGame : Game
 {
@@ -27,6 +26,8 @@ internal sealed class DunkoGame : Game
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly HashSet<Keys> _keysDown = new();
     private readonly HashSet<int> _touchIds = new();
+    private readonly HashSet<int> _touchSeen = new();
+    private readonly List<Keys> _released = new();
     private readonly List<string> _pendingShots = new();
 
     private Scene? _scene;
@@ -41,7 +42,7 @@ internal sealed class DunkoGame : Game
     private MouseState _lastMouse;
     private double _lastTime, _firstFrameAt = -1;
     private int _frame;
-    private bool _quitSent;
+    private bool _quitSent, _paused;
     private int _appliedRate = -1;
 
     public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
@@ -69,8 +70,8 @@ internal sealed class DunkoGame : Game
         Window.Title = "Dunko";
         Window.TextInput += (_, e) => OnText(e.Character);
         Window.ClientSizeChanged += (_, _) => OnResize();
-        Activated += (_, _) => _scene?.NotifyPause(false);
-        Deactivated += (_, _) => _scene?.NotifyPause(true);
+        Activated += (_, _) => SetPaused(false);
+        Deactivated += (_, _) => SetPaused(true);
         Exiting += (_, _) => SendQuit();
 
         _scene = _createScene(new HostContext(_options, _hostLog));
@@ -84,7 +85,8 @@ internal sealed class DunkoGame : Game
         if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
 
         _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
-        if (_audio != null) _scene.Audio.Backend = _audio;
+        var scene = _scene;
+        _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
         ApplyFrameRate();
     }
 
@@ -113,9 +115,9 @@ internal sealed class DunkoGame : Game
         var scene = _scene!;
         var now = _clock.Elapsed.TotalSeconds;
         // Scripted and screenshot runs take a fixed step: the same frames on every machine.
+        if (_firstFrameAt < 0) _lastTime = _firstFrameAt = now - 1.0 / 60; // start-up is not frame time
         var dt = _options.Deterministic ? 1f / 60f : (float)(now - _lastTime);
         _lastTime = now;
-        if (_firstFrameAt < 0) _firstFrameAt = now;
 
         if (_options.ScreenshotFile == null) ScreenSizeFromWindow();
         FeedMouse(scene);
@@ -138,16 +140,24 @@ internal sealed class DunkoGame : Game
         EnsureTargets(w, h);
 
         var camera = scene.Rendering.MainCamera;
-        GraphicsDevice.SetRenderTarget(_worldTarget);
+        var light = scene.Rendering.GlobalLight;
+        var target = _frameTarget;
+        // Plain light needs no separate world pass (a fifth faster on a software renderer).
+        var lit = light.Intensity != 1f || light.Color != Platform.Color.White;
+        GraphicsDevice.SetRenderTarget(lit ? _worldTarget : target);
         GraphicsDevice.Clear(camera != null ? WorldRenderer.Premultiplied(camera.BackgroundColor with { A = 1 }) : Color.Black);
         if (camera != null) _world!.Draw(scene, camera, h);
 
-        GraphicsDevice.SetRenderTarget(_frameTarget);
-        GraphicsDevice.Clear(Color.Black);
-        DrawLight(scene, w, h);
+        if (lit)
+        {
+            GraphicsDevice.SetRenderTarget(target);
+            GraphicsDevice.Clear(Color.Black);
+            DrawLight(scene, w, h);
+        }
         DrawVignette(scene, w, h);
         _ui!.Draw(scene, h);
 
+        // Drawn off-screen first, so a screenshot is exactly what the window shows, whatever its size.
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
@@ -288,7 +298,8 @@ internal sealed class DunkoGame : Game
     {
         if (!TouchPanel.GetCapabilities().IsConnected) return;
         var h = scene.ScreenSize.Y;
-        var seen = new HashSet<int>();
+        var seen = _touchSeen;
+        seen.Clear();
         foreach (var t in TouchPanel.GetState())
         {
             var id = TouchFingerBase + t.Id;
@@ -301,15 +312,24 @@ internal sealed class DunkoGame : Game
                 case TouchLocationState.Released: scene.Input.PointerUp(id, pos); _touchIds.Remove(id); break;
             }
         }
-        foreach (var id in _touchIds.Where(i => !seen.Contains(i)).ToList()) { scene.Input.PointerCancel(id); _touchIds.Remove(id); }
+        // A touch that vanished without a release was taken away (the window lost it).
+        _touchIds.RemoveWhere(id =>
+        {
+            if (seen.Contains(id)) return false;
+            scene.Input.PointerCancel(id);
+            return true;
+        });
     }
 
+    // Key names are MonoGame's (Escape, Space, Left, A, D1...), the same names scripts use.
     private void FeedKeys(Scene scene)
     {
         var now = Keyboard.GetState().GetPressedKeys();
         foreach (var k in now)
             if (_keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
-        foreach (var k in _keysDown.Where(k => Array.IndexOf(now, k) < 0).ToList())
+        _released.Clear();
+        foreach (var k in _keysDown) if (Array.IndexOf(now, k) < 0) _released.Add(k);
+        foreach (var k in _released)
         {
             _keysDown.Remove(k);
             scene.Input.KeyUp(k.ToString());
@@ -351,6 +371,14 @@ internal sealed class DunkoGame : Game
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
         }
+    }
+
+    // A resume is only sent after a pause (the first focus at start-up is not one).
+    private void SetPaused(bool paused)
+    {
+        if (_scene == null || _quitSent || paused == _paused) return;
+        _paused = paused;
+        _scene.NotifyPause(paused);
     }
 
     private void SendQuit()

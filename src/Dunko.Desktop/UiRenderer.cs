@@ -1,4 +1,3 @@
-using System.Text;
 using Dunko.Platform;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
@@ -14,10 +13,8 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
     private static readonly RasterizerState Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly XVec[] OutlineOffsets = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
     private readonly List<(string Text, int Start)> _lines = new();
-    private readonly StringBuilder _sb = new();
     private float _height;
     private RectF? _clip;
-    private bool _open;
 
     public void Draw(Scene scene, float height)
     {
@@ -32,7 +29,6 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             else DrawText(item, scene.Time.RealtimeSinceStartup);
         }
         batch.End();
-        _open = false;
     }
 
     private void Begin(RectF? clip)
@@ -44,10 +40,7 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             device.ScissorRectangle = new XRect((int)MathF.Floor(c.X), top, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
         }
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clip == null ? RasterizerState.CullNone : Scissor);
-        _open = true;
     }
-
-    public bool IsOpen => _open;
 
     // ---- images ----
 
@@ -83,7 +76,7 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
         var text = item.Text ?? "";
         var size = Math.Clamp((int)MathF.Round(item.FontSize), 1, 512);
         var font = (item.Bold ? boldFonts : fonts).GetFont(size);
-        Wrap(font, text, item.Rect.Width);
+        TextWrap.Wrap(text, item.Rect.Width, l => l.Length == 0 ? 0f : font.MeasureString(l).X, _lines);
         var lineHeight = (float)font.LineHeight;
         var blockHeight = lineHeight * _lines.Count;
         var rect = item.Rect;
@@ -97,6 +90,9 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
         var color = WorldRenderer.Premultiplied(item.Color);
         var outline = item.OutlineWidth > 0f && item.OutlineColor.A > 0f ? WorldRenderer.Premultiplied(item.OutlineColor) : (XColor?)null;
         var caretDrawn = false;
+        // Each line is placed unrotated, then turned about the rect's centre like an image.
+        var centre = new XVec(rect.Center.X, _height - rect.Center.Y);
+        var rot = -item.Rotation * MathF.PI / 180f;
         for (var i = 0; i < _lines.Count; i++)
         {
             var (line, start) = _lines[i];
@@ -111,59 +107,18 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             if (line.Length > 0)
             {
                 if (outline is { } oc)
-                    foreach (var o in OutlineOffsets) batch.DrawString(font, line, pos + o * item.OutlineWidth, oc);
-                batch.DrawString(font, line, pos, color);
+                    foreach (var o in OutlineOffsets) batch.DrawString(font, line, centre + o * item.OutlineWidth, oc, rot, centre - pos);
+                batch.DrawString(font, line, centre, color, rot, centre - pos);
             }
-            // The caret sits on the line holding its index (the last line takes the end of the text).
-            var end = i + 1 < _lines.Count ? _lines[i + 1].Start : int.MaxValue;
-            if (!caretDrawn && item.CaretIndex >= 0 && item.CaretIndex >= start && item.CaretIndex < end && (realTime % 1f) < 0.5f)
+            if (!caretDrawn && item.CaretIndex >= 0 && (realTime % 1f) < 0.5f && TextWrap.CaretAt(_lines, item.CaretIndex) is var (caretLine, upto) && caretLine == i)
             {
-                var upto = Math.Clamp(item.CaretIndex - start, 0, line.Length);
                 var cx = pos.X + (upto == 0 ? 0f : font.MeasureString(line[..upto]).X);
-                batch.Draw(pixel, new XRect((int)cx, (int)pos.Y, Math.Max(1, size / 12), (int)lineHeight), color);
+                var caret = new XVec(Math.Max(1, size / 12), lineHeight);
+                // The 1 x 1 pixel is scaled to the caret, so the origin is in caret units.
+                batch.Draw(pixel, centre, null, color, rot, (centre - new XVec(MathF.Round(cx), pos.Y)) / caret, caret, SpriteEffects.None, 0f);
                 caretDrawn = true;
             }
             y += lineHeight;
-        }
-    }
-
-    // Greedy word wrap into _lines; each line remembers where it starts in the text (for the caret).
-    private void Wrap(SpriteFontBase font, string text, float maxWidth)
-    {
-        _lines.Clear();
-        var lineStart = 0;
-        for (var i = 0; i <= text.Length; i++)
-        {
-            if (i < text.Length && text[i] != '\n') continue;
-            WrapParagraph(font, text, lineStart, i, maxWidth);
-            lineStart = i + 1;
-        }
-    }
-
-    private void WrapParagraph(SpriteFontBase font, string text, int from, int to, float maxWidth)
-    {
-        var start = from;
-        while (true)
-        {
-            if (start >= to) { _lines.Add(("", start)); return; }
-            var end = to;
-            if (font.MeasureString(text.AsSpan(start, end - start).ToString()).X > maxWidth && maxWidth > 0)
-            {
-                // Longest run that fits, broken after a space when there is one.
-                var fit = start + 1;
-                _sb.Clear();
-                for (var k = start; k < to; k++)
-                {
-                    _sb.Append(text[k]);
-                    if (font.MeasureString(_sb.ToString()).X > maxWidth) break;
-                    fit = k + 1;
-                }
-                var space = text.LastIndexOf(' ', fit - 1, fit - start);
-                end = space > start && fit < to ? space + 1 : fit;
-            }
-            _lines.Add((text[start..end].TrimEnd(' '), start));
-            if (end >= to) return;
-            start = end;
         }
     }
 }

@@ -16,7 +16,15 @@ public sealed class WindowRuns : IDisposable
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public const string NoDisplay = "No X display (DISPLAY is unset): run the tests under xvfb-run to start the window.";
+    public const string NoDisplay = "No X display (DISPLAY is unset): run the tests under xvfb-run to drive a real window.";
+
+    public const string NoRendering = "No X display and no offscreen GL (EGL): run the tests under xvfb-run to start the window.";
+
+    /// <summary>
+    /// Screenshots need a display, or SDL's offscreen video over EGL, where scripted input still
+    /// works (it goes through the platform, not the window). Probed once.
+    /// </summary>
+    public bool CanRender => HasDisplay || Get("probe", 1).Picture != null;
 
     /// <summary>Runs the demo once per name; <paramref name="script"/> is an input script, <paramref name="audio"/> "wave" records the mix.</summary>
     /// <param name="frames">Frames before the screenshot and exit; 0 = the script's own screenshot and quit.</param>
@@ -49,7 +57,9 @@ public sealed class WindowRuns : IDisposable
                 psi.Environment.Remove("ALSOFT_DRIVERS");
             }
             else psi.Environment["ALSOFT_DRIVERS"] = audio;
+            if (!HasDisplay) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
 
+            if (whileRunning != null && !HasDisplay) throw new InvalidOperationException("A real window needs a display.");
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outputTask = p.StandardOutput.ReadToEndAsync();
@@ -119,7 +129,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     [SkippableFact]
     public void Demo_screenshot_shows_shapes_and_text_where_the_title_is()
     {
-        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(runs.CanRender, WindowRuns.NoRendering);
         var run = Demo();
         Assert.True(run.ExitCode == 0, run.Output);
         var pic = Assert.IsType<Texture>(run.Picture);
@@ -144,7 +154,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     [SkippableFact]
     public void Scripted_click_drag_and_typing_change_the_next_screenshot_and_are_heard()
     {
-        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(runs.CanRender, WindowRuns.NoRendering);
         var before = Demo().Picture!;
         var run = Played();
         Assert.True(run.ExitCode == 0, run.Output);
@@ -183,9 +193,32 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     }
 
     [SkippableFact]
-    public void Light_above_one_brightens_the_world()
+    public void Losing_and_regaining_focus_pauses_and_resumes_the_game()
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(WindowRuns.HasTool("xdotool") && WindowRuns.HasTool("xwininfo"), "xdotool and xwininfo move the focus.");
+        var run = runs.Get("focus", 0, "2000 quit\n", whileRunning: window =>
+        {
+            var root = WindowRuns.Tool("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+            Thread.Sleep(300);
+            WindowRuns.Tool("xdotool", "windowfocus", window);
+            Thread.Sleep(200);
+            WindowRuns.Tool("xdotool", "windowfocus", root);
+            Thread.Sleep(200);
+            WindowRuns.Tool("xdotool", "windowfocus", window);
+        });
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.Contains("Demo ")).Select(l => l.Trim()).ToList();
+        var paused = lines.IndexOf("[info] Demo paused.");
+        Assert.True(paused >= 0, run.Output);
+        Assert.Equal("[info] Demo resumed.", lines[paused + 1]);
+        Assert.Equal("[info] Demo got the quit notification.", lines[^1]);
+    }
+
+    [SkippableFact]
+    public void Light_above_one_brightens_the_world()
+    {
+        Skip.IfNot(runs.CanRender, WindowRuns.NoRendering);
         var before = Demo().Picture!;
         var run = runs.Get("bright", 30, "10 down 0 300 75\n11 move 0 460 75\n12 up 0 460 75\n");
         Assert.True(run.ExitCode == 0, run.Output);
@@ -196,7 +229,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     [SkippableFact]
     public void Without_a_sound_device_the_game_runs_and_says_so_once()
     {
-        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(runs.CanRender, WindowRuns.NoRendering);
         var run = runs.Get("mute", 20, "5 click 130 127\n", audio: "no-such-driver");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.NotNull(run.Picture);

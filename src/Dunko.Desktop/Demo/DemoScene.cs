@@ -108,8 +108,10 @@ public sealed class DemoBehaviour : Behaviour
         if (ball != null) ball.Color = Presses % 2 == 1 ? DemoScene.BallGreen : DemoScene.BallRed;
     }
 
-    // Tests look for this line to know the window sent the quit notification.
+    // Tests look for these lines to know the window sent the notifications.
     protected override void OnApplicationQuit() => Scene.Log.Info("Demo got the quit notification.");
+
+    protected override void OnApplicationPause(bool paused) => Scene.Log.Info(paused ? "Demo paused." : "Demo resumed.");
 
     public void SetLight(float value) => Scene.Rendering.GlobalLight.Intensity = value;
 }

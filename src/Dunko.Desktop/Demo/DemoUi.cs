@@ -37,6 +37,14 @@ internal static class DemoUi
         edge.EffectColor = Color.White;
         edge.EffectDistance = new Vector2(4, -4);
         Text(scene, buttonGo, "Label", new RectF(0, 0, ButtonRect.Width, ButtonRect.Height), "Press me", 48, TextAnchor.MiddleCenter, Color.White).Bold = true;
+        // A tilted badge: rotated images and text.
+        var badge = Element(scene, buttonGo, "Badge", new RectF(ButtonRect.Width - 70, ButtonRect.Height - 30, 110, 50));
+        badge.Transform.LocalAngle = 15;
+        var badgeImage = badge.AddComponent<UiImage>();
+        badgeImage.Sprite = rounded;
+        badgeImage.Color = Color.FromHex("#e84a5f");
+        badgeImage.RaycastTarget = false;
+        Text(scene, badge, "Label", new RectF(0, 0, 110, 50), "NEW", 30, TextAnchor.MiddleCenter, Color.White).Bold = true;
         var counter = Text(scene, canvas, "Counter", new RectF(460, 200, 480, 110), "Pressed 0 times", 44, TextAnchor.MiddleLeft, Color.White);
         var button = buttonGo.AddComponent<UiButton>();
         button.onClick.AddListener(() =>

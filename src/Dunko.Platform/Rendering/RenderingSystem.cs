@@ -122,8 +122,10 @@ public sealed class RenderingSystem : SceneSystem
     {
         // Particles run on game time: frozen at time scale 0, hidden effects keep no clock either.
         var dt = Scene.Time.FrameDeltaTime;
-        foreach (var e in _effects.ToArray())
+        // Index loop: an effect may be added while another plays (no copy per frame).
+        for (var i = 0; i < _effects.Count; i++)
         {
+            var e = _effects[i];
             if (!e.IsActive) continue;
             if (e.StartPending)
             {
