@@ -100,21 +100,24 @@ public static class DunkoTemplate
         dunko.faces = faces;
         dunko.rbLeft = legLeft.GetComponent<Rigidbody>();
         dunko.rbRight = legRight.GetComponent<Rigidbody>();
-        // Strong enough (half the gap per step) that he stands like a statue until hit.
+        // Muscles close 12-18 % of the gap per 0.02 s step: firm enough to stand still, soft
+        // enough that standing up from the floor does not slam the limbs into it hard enough to
+        // count as a new hit.
         dunko.muscles = new[]
         {
-            new Muscle { bone = torsoRb, restRotation = 0f, force = 30f },
-            new Muscle { bone = head.GetComponent<Rigidbody>(), restRotation = 0f, force = 20f },
-            new Muscle { bone = legLeft.GetComponent<Rigidbody>(), restRotation = 0f, force = 25f },
-            new Muscle { bone = legRight.GetComponent<Rigidbody>(), restRotation = 0f, force = 25f },
-            new Muscle { bone = armLeft.GetComponent<Rigidbody>(), restRotation = -8f, force = 8f },
-            new Muscle { bone = armRight.GetComponent<Rigidbody>(), restRotation = 8f, force = 8f },
+            new Muscle { bone = torsoRb, restRotation = 0f, force = 9f },
+            new Muscle { bone = head.GetComponent<Rigidbody>(), restRotation = 0f, force = 6f },
+            new Muscle { bone = legLeft.GetComponent<Rigidbody>(), restRotation = 0f, force = 7.5f },
+            new Muscle { bone = legRight.GetComponent<Rigidbody>(), restRotation = 0f, force = 7.5f },
+            new Muscle { bone = armLeft.GetComponent<Rigidbody>(), restRotation = -8f, force = 3f },
+            new Muscle { bone = armRight.GetComponent<Rigidbody>(), restRotation = 8f, force = 3f },
         };
-        dunko.maxPushForce = 3.5f;
-        dunko.minshakeRelative = 5f;
+        // A fall from 1 m (4.4 m/s) is no hit; a drop from 2 m (6.3 m/s) is a hard one.
+        dunko.maxPushForce = 4.5f;
+        dunko.minshakeRelative = 5.5f;
         dunko.shakeDuration = 0.25f;
         dunko.shakeMagnitude = 0.015f;
-        dunko.standUpForce = 25f;
+        dunko.standUpForce = 10f;
         dunko.groundCheckRange = TorsoY + 0.25f;
         dunko.groundLayer = Layers.Mask(Layers.Ground) | Layers.Mask(Layers.Props);
         dunko.landingEffect = SeamDust.LandingDust();

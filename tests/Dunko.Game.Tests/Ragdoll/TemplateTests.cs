@@ -1,0 +1,101 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game.Tests.Ragdoll;
+
+/// <summary>The real ragdoll on a real floor.</summary>
+public class TemplateTests
+{
+    private static Rigidbody Rb(Transform t) => t.GameObject.GetComponent<Rigidbody>()!;
+
+    private static bool Upright(Dunko d) =>
+        d.IsStanding && MathF.Abs(d.body!.Angle) < 5f && d.body.Position.Y > 1.05f;
+
+    [Fact]
+    public void HeStandsOnHisOwnAndAGentleNudgeIsNoHit()
+    {
+        using var f = new RagdollFixture();
+        f.Floor(0f);
+        var d = f.SpawnTemplate(Vector2.Zero);
+        var torso = d.body!;
+        var worst = 0f;
+        for (var i = 0; i < 500; i++) // 10 s
+        {
+            f.Frames(1);
+            worst = MathF.Max(worst, MathF.Abs(torso.Angle));
+        }
+        Assert.True(worst < 3f, $"torso tilted {worst}°");
+        Assert.InRange(torso.Position.X, -0.05f, 0.05f);
+        Assert.True(d.grounded);
+        Assert.Equal(0, d.FaceState);
+
+        Rb(torso).AddImpulse(new Vector2(3f, 0f)); // 1 m/s on the torso
+        f.Run(3f);
+        Assert.Equal(0, f.Kicks);
+        Assert.Equal(0, f.Money);
+        Assert.True(Upright(d));
+    }
+
+    [Fact]
+    public void ADropFromTwoMetresIsAHardHitAndHeGetsUpAgain()
+    {
+        using var f = new RagdollFixture();
+        f.Floor(0f);
+        var d = f.SpawnTemplate(new Vector2(0f, 2f));
+        f.Run(1.2f); // falls 2 m in 0.64 s; a stand-up could not come before 2.5 s
+
+        Assert.False(d.IsStanding);
+        Assert.Equal(2, d.FaceState);
+        Assert.InRange(f.Kicks, 1, 6);
+        // Only the first soft hit on a standing Dunko pays, 1; 2 or more needs a hard hit.
+        Assert.True(f.Money >= 2, $"money {f.Money}");
+        Assert.Single(f.Alive("LandingDust"));
+
+        f.Run(8f);
+        Assert.True(Upright(d), $"angle {d.body!.Angle}, y {d.body.Position.Y}, standing {d.IsStanding}");
+        Assert.True(d.grounded);
+    }
+
+    [Fact]
+    public void FlungSidewaysHeTumblesScoresAndStandsUpOnceItIsQuiet()
+    {
+        using var f = new RagdollFixture();
+        f.Floor(0f);
+        var d = f.SpawnTemplate(Vector2.Zero);
+        f.Run(1f);
+        foreach (var b in d.GameObject.GetComponentsInChildren<Rigidbody>()) b.Velocity = new Vector2(12f, 2f);
+
+        var ups = 0;
+        var was = true;
+        for (var i = 0; i < 600; i++) // 12 s
+        {
+            f.Frames(1);
+            if (d.IsStanding && !was) ups++;
+            was = d.IsStanding;
+        }
+        Assert.True(f.Money >= 2);
+        Assert.Equal(1, ups); // standing up does not knock him down again
+        Assert.True(Upright(d));
+    }
+
+    [Fact]
+    public void ABeanDroppedOnHisHeadPaysThroughTheRealContactAndDoesNotKnockHimDown()
+    {
+        using var f = new RagdollFixture();
+        f.Floor(0f);
+        var d = f.SpawnTemplate(Vector2.Zero);
+        f.Run(1f);
+        var head = d.GameObject.Transform.Find("Head")!;
+        var bean = f.Prop("BEAN");
+        bean.Layer = Layers.Props;
+        bean.Transform.Position2D = head.Position2D + new Vector2(0f, 1.5f);
+        var rb = bean.AddComponent<Rigidbody>();
+        rb.Mass = 0.1f;
+        bean.AddComponent<CircleCollider>().Radius = 0.06f;
+
+        f.Run(0.6f); // hits at about 5 m/s, above the hit speed
+        Assert.True(f.Money >= 1);
+        Assert.Equal(0, f.Kicks);
+        Assert.True(Upright(d));
+    }
+}
