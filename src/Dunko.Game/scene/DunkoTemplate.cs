@@ -70,18 +70,19 @@ public static class DunkoTemplate
             faces[i] = face;
         }
 
-        GameObject Arm(string n, float side, float rest)
+        // The far arm hangs behind the torso, the near one in front.
+        GameObject Arm(string n, float side, float rest, int order)
         {
             // Built already turned to its rest angle about the shoulder, so the limits centre on it.
             var shoulder = new Vector2(side * ShoulderX, ShoulderY);
             var dir = new Vector2(MathF.Sin(rest * MathF.PI / 180f), -MathF.Cos(rest * MathF.PI / 180f));
-            var arm = Bone(root, n, shoulder + dir * (ArmLength / 2f - ArmWidth / 2f), rest, 0.5f, art.Arm, 14);
+            var arm = Bone(root, n, shoulder + dir * (ArmLength / 2f - ArmWidth / 2f), rest, 0.5f, art.Arm, order);
             arm.AddComponent<CapsuleCollider>().Size = new Vector2(ArmWidth, ArmLength);
             Hinge(arm, torsoRb, new Vector2(0, ArmLength / 2f - ArmWidth / 2f), -150f, 150f);
             return arm;
         }
-        var armLeft = Arm("ArmLeft", -1f, -8f);
-        var armRight = Arm("ArmRight", 1f, 8f);
+        var armLeft = Arm("ArmLeft", -1f, -8f, 9);
+        var armRight = Arm("ArmRight", 1f, 8f, 14);
 
         GameObject Leg(string n, float side)
         {
@@ -199,8 +200,8 @@ public static class DunkoTemplate
             var bottom = new Vector2(w / 2f, h - Pad - r);
             OutlinedCapsule(t, top, bottom, r, look.Shirt);
             // Light from the upper left, a stripe across the chest and a belt.
-            t.FillCapsule(top + new Vector2(-r * 0.35f, r * 0.1f), bottom + new Vector2(-r * 0.35f, -r * 0.4f), r * 0.28f,
-                Shade(look.Shirt, 1.12f).WithAlpha(0.55f));
+            t.FillCapsule(top + new Vector2(-r * 0.5f, -r * 0.1f), top + new Vector2(-r * 0.5f, r * 0.5f), r * 0.12f,
+                Color.White.WithAlpha(0.3f));
             var stripeY = h * 0.38f;
             t.FillRoundedRect(new RectF(Pad + Line, stripeY, w - 2 * (Pad + Line), h * 0.07f), 3f, Color.White.WithAlpha(0.85f));
             var beltY = h - Pad - r * 1.05f;
