@@ -57,24 +57,37 @@ public class TemplateTests
     }
 
     [Fact]
-    public void FlungSidewaysHeTumblesScoresAndStandsUpOnceItIsQuiet()
+    public void GrabbedOnASpringAndFlungIntoTheFloorHeScoresHardAndStandsUpOnceItIsQuiet()
     {
         using var f = new RagdollFixture();
         f.Floor(0f);
         var d = f.SpawnTemplate(Vector2.Zero);
         f.Run(1f);
-        foreach (var b in d.GameObject.GetComponentsInChildren<Rigidbody>()) b.Velocity = new Vector2(12f, 2f);
+        var spring = d.body!.GameObject.AddComponent<SpringJoint>();
+        spring.Frequency = 5f;
+        spring.DampingRatio = 0.7f;
+        var grab = d.body.Position2D;
+        spring.ConnectedAnchor = grab;
 
         var ups = 0;
         var was = true;
-        for (var i = 0; i < 600; i++) // 12 s
+        void Frame(Vector2 finger)
         {
+            spring.ConnectedAnchor = finger;
             f.Frames(1);
             if (d.IsStanding && !was) ups++;
             was = d.IsStanding;
         }
-        Assert.True(f.Money >= 2);
-        Assert.Equal(1, ups); // standing up does not knock him down again
+        for (var i = 0; i < 30; i++) Frame(Vector2.Lerp(grab, new Vector2(0f, 4f), i / 29f));
+        Assert.True(d.body.Position.Y > 3f);
+        Assert.Equal(0, f.Kicks); // lifting is no hit
+
+        for (var i = 0; i < 15; i++) Frame(Vector2.Lerp(new Vector2(0f, 4f), new Vector2(4f, 0.5f), i / 14f));
+        f.Scene.Remove(spring);
+        for (var i = 0; i < 600; i++) Frame(spring.ConnectedAnchor); // 12 s
+
+        Assert.True(f.Money > f.Kicks, $"money {f.Money}, kicks {f.Kicks}"); // hard hits pay 2
+        Assert.Equal(1, ups); // getting up does not knock him down again
         Assert.True(Upright(d));
     }
 
