@@ -120,7 +120,8 @@ public static class DunkoTemplate
         dunko.shakeMagnitude = 0.015f;
         dunko.standUpForce = 10f;
         dunko.groundCheckRange = TorsoY + 0.25f;
-        dunko.groundLayer = Layers.Mask(Layers.Ground) | Layers.Mask(Layers.Props);
+        // Only the floor counts: props may carry trigger regions (a gravity well) that a ray would see.
+        dunko.groundLayer = Layers.Mask(Layers.Ground);
         dunko.landingEffect = SeamDust.LandingDust();
         // The player's Dunko only walks when a template says so; the creatures reuse the cycle.
         dunko.goLeft = false;
