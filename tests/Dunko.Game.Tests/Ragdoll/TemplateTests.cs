@@ -42,6 +42,9 @@ public class TemplateTests
         using var f = new RagdollFixture();
         f.Floor(0f);
         var d = f.SpawnTemplate(new Vector2(0f, 2f));
+        var dust = d.landingEffect!;
+        var puffs = 0;
+        d.landingEffect = new Template("counted dust", s => { puffs++; return s.Spawn(dust); });
         f.Run(1.2f); // falls 2 m in 0.64 s; a stand-up could not come before 2.5 s
 
         Assert.False(d.IsStanding);
@@ -49,7 +52,7 @@ public class TemplateTests
         Assert.InRange(f.Kicks, 1, 6);
         // Only the first soft hit on a standing Dunko pays, 1; 2 or more needs a hard hit.
         Assert.True(f.Money >= 2, $"money {f.Money}");
-        Assert.Single(f.Alive("LandingDust"));
+        Assert.Equal(1, puffs); // the parts land within 0.3 s of each other
 
         f.Run(8f);
         Assert.True(Upright(d), $"angle {d.body!.Angle}, y {d.body.Position.Y}, standing {d.IsStanding}");
