@@ -1,13 +1,173 @@
+using System.Numerics;
 using Dunko.Platform;
 
 namespace Dunko.Game;
 
-// Placeholder: the ragdoll behaviour is being built; fields other code reads are declared here.
+/// <summary>
+/// The player's ragdoll: keeps the figure upright with its muscles while standing, walks it,
+/// picks the face, and turns hits into kicks, score and knock-downs.
+/// </summary>
 public sealed class Dunko : Behaviour
 {
     public Controller? controller;
+    /// <summary>0 = on the ground, 1 = in the air, 2 = hit.</summary>
+    public GameObject[] faces = Array.Empty<GameObject>();
+    private int faceState;
+    public float maxPushForce;
+    public float standUpForce;
+    public float shakeDuration;
+    public float shakeMagnitude;
+    public float minshakeRelative;
+    public bool goLeft;
+    public bool goRight;
+    private Rigidbody? rbBody;
+    public Rigidbody? rbLeft;
+    public Rigidbody? rbRight;
+    public Vector2 walkRightVector;
+    public Vector2 walkLeftVector;
+    public float MoveDelay;
+    private float MoveDelayPointer;
+    public Muscle[] muscles = Array.Empty<Muscle>();
+    private bool stand;
+    private bool spawnLandingEffect;
     public Transform? body;
+    public float groundCheckRange;
+    public int groundLayer;
+    public bool grounded;
+    public Template? landingEffect;
     public bool inLevelMode;
     public int totalHealth;
     public int health;
+
+    /// <summary>Whether the standing posture is on (muscles, walking, face by ground contact).</summary>
+    public bool IsStanding => stand;
+
+    public int FaceState => faceState;
+
+    protected override void Start()
+    {
+        rbBody = body?.GameObject.GetComponent<Rigidbody>();
+        // One global switch: from now on no ray reports the collider it starts in.
+        Scene.Physics.QueriesStartInColliders = false;
+        ChangeFaceState(0);
+        foreach (var sensor in GameObject.GetComponentsInChildren<DunkoCollision>()) sensor.dunko = this;
+        stand = true;
+        spawnLandingEffect = true;
+    }
+
+    protected override void Update()
+    {
+        if (stand)
+        {
+            ChangeFaceState(grounded ? 0 : 1);
+            if (goLeft && !goRight && Time.Time > MoveDelayPointer)
+            {
+                StepOneLeft();
+                Invoke(StepTwoLeft, 0.1f);
+                MoveDelayPointer = Time.Time + MoveDelay;
+            }
+            if (goRight && !goLeft && Time.Time > MoveDelayPointer)
+            {
+                StepOneRight();
+                Invoke(StepTwoRight, 0.1f);
+                MoveDelayPointer = Time.Time + MoveDelay;
+            }
+        }
+        GroundCheck();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!stand) return;
+        foreach (var m in muscles) m.ActivateMuscle();
+    }
+
+    // The step cycle: the swinging leg gets the whole vector, the standing one half of it back.
+    public void StepOneLeft() => Step(rbRight, rbLeft, walkLeftVector);
+    public void StepTwoLeft() => Step(rbLeft, rbRight, walkLeftVector);
+    public void StepOneRight() => Step(rbRight, rbLeft, walkRightVector);
+    public void StepTwoRight() => Step(rbLeft, rbRight, walkRightVector);
+
+    private static void Step(Rigidbody? swing, Rigidbody? standing, Vector2 v)
+    {
+        swing?.AddImpulse(v);
+        standing?.AddImpulse(-0.5f * v);
+    }
+
+    public void ChangeFaceState(int n)
+    {
+        if (n == faceState || n >= faces.Length || n < 0) return;
+        if (faceState < faces.Length) faces[faceState]?.Hide();
+        faces[n]?.Show();
+        faceState = n;
+    }
+
+    private void ResetStand()
+    {
+        if (stand) return;
+        stand = true;
+        ChangeFaceState(0);
+        rbBody?.AddImpulse(new Vector2(0f, standUpForce));
+    }
+
+    private void ResetLandingEffect() => spawnLandingEffect = true;
+
+    private void GroundCheck()
+    {
+        if (body == null) { grounded = false; return; }
+        var up = body.Up;
+        var down = -new Vector2(up.X, up.Y);
+        grounded = Scene.Physics.RayCast(body.Position2D, down, groundCheckRange, groundLayer) != null;
+    }
+
+    private void SpawnLandingEffect()
+    {
+        if (!spawnLandingEffect) return;
+        spawnLandingEffect = false;
+        Invoke(ResetLandingEffect, 0.3f);
+        if (body == null) return;
+        var hit = Scene.Physics.RayCast(body.Position2D, new Vector2(0f, -1f), groundCheckRange, groundLayer);
+        if (hit is not { } h || landingEffect == null) return;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var dust = Spawn(landingEffect, new Vector3(h.Point, 1f), rotation);
+        Remove(dust, 1.5f);
+    }
+
+    /// <summary>One impact of the given relative speed on any part.</summary>
+    public void Collide(float relative)
+    {
+        SpawnLandingEffect();
+        Controller.instance?.KickDunko();
+        if (relative > minshakeRelative)
+        {
+            if (controller is { useScreenShake: 1 }) Screenshake.instance?.Shake(shakeDuration, shakeMagnitude * relative);
+            SoundManager.instance?.Play("Hit", false);
+            controller?.TakeScore(2);
+        }
+        else if (stand)
+        {
+            controller?.TakeScore(1);
+        }
+        ChangeFaceState(2);
+
+        if (!inLevelMode)
+        {
+            stand = false;
+            CancelInvoke(ResetStand);
+            Invoke(ResetStand, 2.5f);
+        }
+        else if (health <= 0)
+        {
+            // Beaten in a level: down for good until the level puts a fresh one in.
+            stand = false;
+        }
+    }
+
+    public void CollideBEAN() => controller?.TakeScore(1);
+    public void CollideBall() => controller?.TakeScore(10);
+    public void CollideJumppad() => controller?.TakeScore(1);
+    public void CollideKatana() => controller?.TakeScore(15);
+    public void CollideCar() => controller?.TakeScore(13);
+    public void CollideBanana() => controller?.TakeScore(10);
+    public void CollideTree() => controller?.TakeScore(3);
 }

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game.Tests.Ragdoll;
+
+public class HitTests
+{
+    private sealed class CountingExplosive : Explosive
+    {
+        public int Explosions;
+        public override void Explode() => Explosions++;
+    }
+
+    /// <summary>A standing rig (maxPushForce 3, minshakeRelative 6), started and linked.</summary>
+    private static (RagdollFixture f, Dunko d, DunkoCollision sensor) Standing()
+    {
+        var f = new RagdollFixture();
+        var d = f.SpawnRig(new Vector2(0, 5));
+        f.Frames(1);
+        return (f, d, d.body!.GameObject.GetComponent<DunkoCollision>()!);
+    }
+
+    [Theory]
+    // tag, contact speed, money, kicks, knocked down
+    [InlineData("Untagged", 2.9f, 0, 0, false)]
+    [InlineData("Untagged", 3f, 0, 0, false)]    // exactly maxPushForce is no hit
+    [InlineData("Untagged", 3.01f, 1, 1, true)]
+    [InlineData("Untagged", 6f, 1, 1, true)]     // exactly minshakeRelative is still soft
+    [InlineData("Untagged", 6.01f, 2, 1, true)]
+    [InlineData("Prop", 12f, 2, 1, true)]
+    [InlineData("Katana", 1f, 15, 0, false)]     // tag score on any contact, however slow
+    [InlineData("Katana", 4f, 16, 1, true)]
+    [InlineData("Car", 8f, 15, 1, true)]
+    [InlineData("Ball", 0.5f, 10, 0, false)]
+    [InlineData("Banana", 0.5f, 10, 0, false)]
+    [InlineData("Tree", 0.5f, 3, 0, false)]
+    [InlineData("Jumppad", 0.5f, 1, 0, false)]
+    [InlineData("BounceBullet", 1f, 5, 0, false)]
+    [InlineData("BounceBullet", 8f, 7, 1, true)]
+    [InlineData("BEAN", 20f, 1, 0, false)]       // beans never reach the speed test
+    [InlineData("Bullet", 40f, 5, 0, false)]
+    public void ContactsPayByTagAndSpeed(string tag, float speed, int money, int kicks, bool down)
+    {
+        var (f, d, sensor) = Standing();
+        using var _ = f;
+        var prop = f.Prop(tag);
+        sensor.Sense(RagdollFixture.Contact(prop, new Vector2(0.6f, -0.8f) * speed));
+
+        Assert.Equal(money, f.Money);
+        Assert.Equal(kicks, f.Kicks);
+        Assert.Equal(!down, d.IsStanding);
+        Assert.Equal(down, d.FaceState == 2);
+    }
+
+    [Fact]
+    public void ABeanIsStoppedDead()
+    {
+        var (f, _, sensor) = Standing();
+        using var __ = f;
+        var bean = f.Prop("BEAN");
+        var rb = bean.AddComponent<Rigidbody>();
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(5, 3);
+        sensor.Sense(RagdollFixture.Contact(bean, new Vector2(5, 3), rb));
+        Assert.Equal(Vector2.Zero, rb.Velocity);
+        Assert.True(bean.IsAlive);
+    }
+
+    [Fact]
+    public void APlainBulletIsRemovedAndPaysOnceEvenWhenTwoPartsReportIt()
+    {
+        var (f, d, sensor) = Standing();
+        using var _ = f;
+        var bullet = f.Prop("Bullet");
+        var leg = d.rbLeft!.GameObject.GetComponent<DunkoCollision>()!;
+        sensor.Sense(RagdollFixture.Contact(bullet, new Vector2(30, 0)));
+        leg.Sense(RagdollFixture.Contact(bullet, new Vector2(30, 0)));
+        f.Frames(1);
+        Assert.False(bullet.IsAlive);
+        Assert.Equal(5, f.Money);
+    }
+
+    [Fact]
+    public void AnExplosiveBulletExplodesInsteadOfScoring()
+    {
+        var (f, d, sensor) = Standing();
+        using var _ = f;
+        var bullet = f.Prop("Bullet");
+        var bomb = bullet.AddComponent<CountingExplosive>();
+        sensor.Sense(RagdollFixture.Contact(bullet, new Vector2(30, 0)));
+        f.Frames(1);
+        Assert.Equal(1, bomb.Explosions);
+        Assert.Equal(0, f.Money);
+        Assert.True(bullet.IsAlive); // the explosion removes it, not the sensor
+        Assert.True(d.IsStanding);
+    }
+
+    [Fact]
+    public void OneImpactOnThreePartsCountsThriceWithOneDust()
+    {
+        using var f = new RagdollFixture();
+        f.Floor(0f);
+        var d = f.SpawnRig(new Vector2(0, 0.6f));
+        f.Frames(1);
+        var floor = f.Scene.Find("Floor")!;
+        foreach (var s in d.GameObject.GetComponentsInChildren<DunkoCollision>())
+            s.Sense(RagdollFixture.Contact(floor, new Vector2(0, 10)));
+        Assert.Equal(3, f.Kicks);
+        Assert.Equal(6, f.Money);
+        Assert.Single(f.Alive("Dust"));
+    }
+
+    [Fact]
+    public void ShakeSettingOffStillPaysTheHardHit()
+    {
+        var (f, d, _) = Standing();
+        using var __ = f;
+        f.Controller.useScreenShake = 0;
+        d.Collide(10f);
+        Assert.Equal(2, f.Money);
+        Assert.False(d.IsStanding);
+    }
+
+    [Fact]
+    public void InALevelHitsTakeHealthAndHeStaysUpUntilItIsGone()
+    {
+        var (f, d, _) = Standing();
+        using var __ = f;
+        f.Healthbar.Show();
+        d.inLevelMode = true;
+        d.health = d.totalHealth = 3;
+
+        d.Collide(10f);
+        Assert.Equal(1, d.health);
+        Assert.Equal(0, f.Money);
+        Assert.True(d.IsStanding);
+        Assert.Equal(2, d.FaceState);
+        f.Frames(1);
+        Assert.Equal(1, d.FaceState); // the frame step puts the standing face back
+
+        d.Collide(4f); // soft: 1 more, health 0, down for good
+        Assert.Equal(0, d.health);
+        Assert.False(d.IsStanding);
+        f.Run(5f);
+        Assert.False(d.IsStanding);
+        Assert.Equal(2, d.FaceState);
+    }
+
+    [Fact]
+    public void InALevelWithoutHealthTheFirstHitKnocksHimDownForGood()
+    {
+        var (f, d, _) = Standing();
+        using var __ = f;
+        f.Healthbar.Show();
+        d.inLevelMode = true;
+        d.Collide(4f);
+        Assert.Equal(-1, d.health);
+        f.Run(3f);
+        Assert.False(d.IsStanding);
+    }
+
+    [Fact]
+    public void AbsoluteSandboxScoresNothingButStillKnocksDown()
+    {
+        var (f, d, sensor) = Standing();
+        using var _ = f;
+        f.Controller.absoluteSandbox = true;
+        sensor.Sense(RagdollFixture.Contact(f.Prop("Car"), new Vector2(0, 9)));
+        sensor.Sense(RagdollFixture.Contact(f.Prop("Bullet"), new Vector2(0, 9)));
+        Assert.Equal(0, f.Money);
+        Assert.Equal(0, f.Kicks);
+        Assert.False(d.IsStanding);
+        Assert.Equal(2, d.FaceState);
+        f.Run(2.6f);
+        Assert.True(d.IsStanding);
+    }
+}
