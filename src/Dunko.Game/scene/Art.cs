@@ -75,6 +75,18 @@ public static class Art
         t.MarkChanged();
     }
 
+    /// <summary>An axis-aligned filled rectangle (x, y = top-left), blended; fast for big areas.</summary>
+    public static void FillRect(Texture t, RectF rect, Color color)
+    {
+        var x0 = Math.Max(0, (int)MathF.Round(rect.X));
+        var x1 = Math.Min(t.Width, (int)MathF.Round(rect.X + rect.Width));
+        var y0 = Math.Max(0, (int)MathF.Round(rect.Y));
+        var y1 = Math.Min(t.Height, (int)MathF.Round(rect.Y + rect.Height));
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++) Blend(t, x, y, color, 1f);
+        t.MarkChanged();
+    }
+
     /// <summary>A soft radial glow: full colour at the centre, fading to nothing at the radius.</summary>
     public static void Glow(Texture t, Vector2 center, float radius, Color color, float falloff = 2f)
     {
