@@ -20,11 +20,11 @@ public sealed class TextAnimate : Behaviour
     protected override void Update()
     {
         if (text == null) return;
-        var t = Time.Time * magnitude;
         var l = scaleAddition;
-        var period = 2f * l;
-        // A zero swing would divide by zero; the label then simply stays at its base size.
-        var w = period > 0f ? Math.Clamp(t - period * MathF.Floor(t / period), 0f, period) : 0f;
+        // Without a swing the wave would divide by zero: the label simply keeps its base size.
+        if (!(l > 0f)) { text.FontSize = scale; return; }
+        var t = Time.Time * magnitude;
+        var w = Math.Clamp(t - 2f * l * MathF.Floor(t / (2f * l)), 0f, 2f * l);
         text.FontSize = scale + (l - MathF.Abs(w - l));
     }
 }

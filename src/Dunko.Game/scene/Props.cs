@@ -180,11 +180,11 @@ public static class Props
         Art.Glow(t, c, 64, Art.Rgb(150, 90, 255, 0.9f), 1.6f);
         Art.Glow(t, c, 34, Art.Rgb(220, 180, 255), 1.2f);
         for (var arm = 0; arm < 3; arm++)
-            for (var k = 0; k < 26; k++)
+            for (var k = 0; k < 80; k++)
             {
-                var a = arm * MathF.Tau / 3f + k * 0.22f;
-                var r = 44f - k * 1.5f;
-                t.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, 3.2f - k * 0.08f, new Color(1, 1, 1, 0.55f));
+                var a = arm * MathF.Tau / 3f + k * 0.07f;
+                var r = 46f - k * 0.45f;
+                t.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, 3f - k * 0.025f, new Color(1, 1, 1, 0.3f));
             }
         t.FillCircle(c, 11, Art.Rgb(25, 10, 45));
         t.FillCircle(c, 7, Art.Rgb(5, 0, 12));

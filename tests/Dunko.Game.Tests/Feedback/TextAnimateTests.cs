@@ -36,6 +36,14 @@ public sealed class TextAnimateTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_swing_the_label_keeps_its_base_size()
+    {
+        var text = Label(0f, 4f);
+        _scene.RunFor(0.5f, Frame);
+        Assert.Equal(30f, text.FontSize);
+    }
+
+    [Fact]
     public void Zero_magnitude_stays_at_base_and_stopped_time_holds_the_size()
     {
         var still = Label(2f, 0f);
