@@ -122,7 +122,7 @@ public static class DunkoTemplate
         dunko.groundCheckRange = TorsoY + 0.25f;
         // Only the floor counts: props may carry trigger regions (a gravity well) that a ray would see.
         dunko.groundLayer = Layers.Mask(Layers.Ground);
-        dunko.landingEffect = SeamDust.LandingDust();
+        dunko.landingEffect = Props.LandingDust();
         // The player's Dunko only walks when a template says so; the creatures reuse the cycle.
         dunko.goLeft = false;
         dunko.goRight = false;

@@ -10,7 +10,7 @@ namespace Dunko.Game;
 public static class Props
 {
     /// <summary>The props' physics layer (named "Props" in the layer table).</summary>
-    public const int PropsLayer = 10;
+    public const int PropsLayer = Layers.Props;
 
     private static readonly Lazy<Sprite> CrateSprite = new(DrawCrate);
     private static readonly Lazy<Sprite> BeanSprite = new(DrawBean);
