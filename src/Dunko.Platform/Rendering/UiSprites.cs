@@ -6,7 +6,7 @@ namespace Dunko.Platform;
 public static class UiSprites
 {
     /// <summary>
-    /// A small rounded-rectangle texture whose border covers exactly the corners (and the outline),
+    /// A small rounded-rectangle texture whose border covers the corners (and the outline) plus one clear texel,
     /// so a sliced image keeps round corners of <paramref name="radius"/> reference pixels at any size.
     /// </summary>
     /// <param name="radius">Corner radius in reference pixels.</param>
@@ -19,12 +19,13 @@ public static class UiSprites
         if (!(resolution > 0f)) throw new ArgumentOutOfRangeException(nameof(resolution));
         var ring = outline is null ? 0f : outlineWidth * resolution;
         var r = radius * resolution;
-        // The border spans the curve and the ring; two texels in the middle stretch.
-        var border = (int)MathF.Ceiling(MathF.Max(r, ring));
+        // The border spans a clear texel, the curve and the ring; two texels in the middle stretch.
+        // The clear edge lets filtering soften the straight sides too, also when the image is turned.
+        var border = Pad + (int)MathF.Ceiling(MathF.Max(r, ring));
         var side = 2 * border + 2;
         var t = new Texture(side, side, name: $"rounded {radius}");
-        var outer = new RectF(0, 0, side, side);
-        var inner = new RectF(ring, ring, side - 2 * ring, side - 2 * ring);
+        var outer = new RectF(Pad, Pad, side - 2 * Pad, side - 2 * Pad);
+        var inner = new RectF(Pad + ring, Pad + ring, side - 2 * (Pad + ring), side - 2 * (Pad + ring));
         var ringColor = outline ?? Color.Clear;
         for (var y = 0; y < side; y++)
             for (var x = 0; x < side; x++)
@@ -46,6 +47,8 @@ public static class UiSprites
         t.MarkChanged();
         return new Sprite(t, pixelsPerUnit: UiImage.ReferencePixelsPerUnit * resolution, border: new Vector4(border));
     }
+
+    private const int Pad = 1;
 
     private static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
 }

@@ -5,10 +5,11 @@ namespace Dunko.Platform.Tests.Rendering;
 public class UiSpritesTests
 {
     [Theory]
-    [InlineData(16f, 1f, 16)]
-    [InlineData(16f, 2f, 32)]
-    [InlineData(10.2f, 1f, 11)] // a fractional curve still ends inside the border
-    public void The_border_covers_the_corner_curve_and_maps_back_to_the_radius(float radius, float resolution, int border)
+    // The border is the curve plus one clear texel around the shape.
+    [InlineData(16f, 1f, 17)]
+    [InlineData(16f, 2f, 33)]
+    [InlineData(10.2f, 1f, 12)] // a fractional curve still ends inside the border
+    public void The_border_covers_the_corner_curve_and_maps_to_reference_pixels(float radius, float resolution, int border)
     {
         var s = UiSprites.RoundedRect(radius, Color.White, resolution: resolution);
         Assert.Equal(new Vector4(border), s.Border);
@@ -17,9 +18,10 @@ public class UiSpritesTests
         Assert.Equal(border / resolution, image.ReferenceBorder.X, 4);
 
         var t = s.Texture;
-        Assert.Equal(0f, t.GetPixel(0, 0).A);                      // the corner is cut away
-        Assert.Equal(Color.White, t.GetPixel(border, 0));          // the straight top edge is solid
-        Assert.Equal(Color.White, t.GetPixel(0, t.Height / 2));    // and so is the left one
+        Assert.Equal(0f, t.GetPixel(1, 1).A);                      // the corner is cut away
+        Assert.Equal(0f, t.GetPixel(border, 0).A);                 // the outermost texels are clear
+        Assert.Equal(Color.White, t.GetPixel(border, 1));          // the straight top edge is solid
+        Assert.Equal(Color.White, t.GetPixel(1, t.Height / 2));    // and so is the left one
         // The stretched middle rows and columns are uniform, so stretching them changes nothing.
         for (var i = 0; i < t.Width; i++) Assert.Equal(t.GetPixel(i, border), t.GetPixel(i, border + 1));
     }
@@ -32,6 +34,7 @@ public class UiSpritesTests
         var s = UiSprites.RoundedRect(8, fill, ring, outlineWidth: 3, resolution: 1);
         var t = s.Texture;
         var mid = t.Height / 2;
+        Assert.Equal(0f, t.GetPixel(0, mid).A);
         Assert.Equal(ring, t.GetPixel(1, mid));
         Assert.Equal(ring, t.GetPixel(t.Width - 2, mid));
         var centre = t.GetPixel(t.Width / 2, mid);
@@ -42,7 +45,7 @@ public class UiSpritesTests
     public void A_ring_wider_than_the_radius_still_fits_in_the_border()
     {
         var s = UiSprites.RoundedRect(2, Color.White, Color.Black, outlineWidth: 6, resolution: 1);
-        Assert.Equal(new Vector4(6), s.Border);
+        Assert.Equal(new Vector4(7), s.Border);
         Assert.Equal(Color.Black, s.Texture.GetPixel(5, s.Texture.Height / 2));
     }
 
