@@ -13,6 +13,7 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
     private static readonly RasterizerState Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly XVec[] OutlineOffsets = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
     private readonly List<(string Text, int Start)> _lines = new();
+    private readonly Patch[] _patches = new Patch[9];
     private float _height;
     private RectF? _clip;
 
@@ -46,6 +47,11 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
 
     private void DrawImage(in UiDrawItem item)
     {
+        if (item.ImageType == UiImageType.Sliced && item.Sprite is { HasBorder: true } sliced)
+        {
+            DrawSliced(item, sliced);
+            return;
+        }
         Texture2D tex = pixel;
         XRect? src = null;
         var srcSize = new XVec(1, 1);
@@ -67,6 +73,34 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
                 batch.Draw(tex, centre + o * item.OutlineWidth, src, oc, rot, srcSize / 2f, scale, SpriteEffects.None, 0f);
         }
         batch.Draw(tex, centre, src, WorldRenderer.Premultiplied(item.Color), rot, srcSize / 2f, scale, SpriteEffects.None, 0f);
+    }
+
+    // Nine patches, each turned about the whole rect's centre so a rotated image stays in one piece.
+    private void DrawSliced(in UiDrawItem item, Sprite sprite)
+    {
+        var tex = textures.Get(sprite.Texture);
+        var n = NineSlice.Patches(item.Rect, item.Border, sprite.Rect, sprite.Border, _patches);
+        var centre = new XVec(item.Rect.Center.X, _height - item.Rect.Center.Y);
+        var rot = -item.Rotation * MathF.PI / 180f;
+        if (item.OutlineWidth > 0f && item.OutlineColor.A > 0f)
+        {
+            var oc = WorldRenderer.Premultiplied(item.OutlineColor);
+            foreach (var o in OutlineOffsets) DrawPatches(tex, n, centre, o * item.OutlineWidth, oc, rot);
+        }
+        DrawPatches(tex, n, centre, XVec.Zero, WorldRenderer.Premultiplied(item.Color), rot);
+    }
+
+    private void DrawPatches(Texture2D tex, int count, XVec centre, XVec offset, XColor color, float rot)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var (d, s) = _patches[i];
+            var src = new XRect((int)MathF.Round(s.X), (int)MathF.Round(s.Y), Math.Max(1, (int)MathF.Round(s.Width)), Math.Max(1, (int)MathF.Round(s.Height)));
+            var scale = new XVec(d.Width / src.Width, d.Height / src.Height);
+            var topLeft = new XVec(d.X, _height - d.YMax);
+            // The origin is in texels: the point of the patch that lands on the rect's centre.
+            batch.Draw(tex, centre + offset, src, color, rot, (centre - topLeft) / scale, scale, SpriteEffects.None, 0f);
+        }
     }
 
     // ---- text ----

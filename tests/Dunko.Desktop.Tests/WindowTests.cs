@@ -258,6 +258,20 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.Equal(0, Count(pic, (100, 300, 480, 356), c => c.R + c.G + c.B < 0.3f));
     }
 
+    [SkippableFact]
+    public void Sliced_panels_keep_small_round_corners_instead_of_stretched_ellipses()
+    {
+        Skip.IfNot(runs.CanRender, WindowRuns.NoRendering);
+        var pic = Demo().Picture!;
+        // The dark see-through panel spans x 30..480, rows 360..510, with corners of 14 pixels.
+        // Stretched whole, its corners were ellipses about 112 x 37 pixels, which left these spots bare.
+        double L(int x, int y) => Luminance(pic, (x, y, x + 1, y + 1));
+        foreach (var (x, y, outX, outY) in new[] { (50, 507, 50, 514), (460, 362, 460, 355), (33, 480, 25, 480) })
+            Assert.True(L(x, y) < 0.75 * L(outX, outY), $"({x}, {y}) is not darkened by the panel");
+        // The corner itself is cut round: about as bright as the background beside it.
+        Assert.True(L(31, 509) > 0.9 * L(31, 514), "the panel's corner is square");
+    }
+
     private static bool IsWhite(Color c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
 
     private static int Count(Texture t, (int X0, int Y0, int X1, int Y1) r, Func<Color, bool> test)

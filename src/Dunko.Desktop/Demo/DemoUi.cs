@@ -15,9 +15,9 @@ internal static class DemoUi
     {
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var round = new Texture(64, 64, name: "rounded");
-        round.FillRoundedRect(new RectF(0, 0, 64, 64), 16, Color.White);
-        var rounded = new Sprite(round);
+        // Sliced, so the corners stay round at every size instead of stretching into ellipses.
+        var rounded = UiSprites.RoundedRect(16, Color.White);
+        var roundedLarge = UiSprites.RoundedRect(28, Color.White);
 
         var title = Text(scene, canvas, "Title", TitleRect, "Dunko: window demo", 72, TextAnchor.MiddleCenter, Color.White);
         title.Bold = true;
@@ -26,12 +26,12 @@ internal static class DemoUi
         outline.EffectDistance = new Vector2(3, -3);
 
         var panel = Element(scene, canvas, "Panel", new RectF(60, 60, 900, 300)).AddComponent<UiImage>();
-        panel.Sprite = rounded;
+        Round(panel, roundedLarge);
         panel.Color = new Color(0, 0, 0, 0.45f);
 
         var buttonGo = Element(scene, canvas, "PressButton", ButtonRect);
         var face = buttonGo.AddComponent<UiImage>();
-        face.Sprite = rounded;
+        Round(face, rounded);
         face.Color = Color.FromHex("#ff8c42");
         var edge = buttonGo.AddComponent<UiOutline>();
         edge.EffectColor = Color.White;
@@ -41,7 +41,7 @@ internal static class DemoUi
         var badge = Element(scene, buttonGo, "Badge", new RectF(ButtonRect.Width - 70, ButtonRect.Height - 30, 110, 50));
         badge.Transform.LocalAngle = 15;
         var badgeImage = badge.AddComponent<UiImage>();
-        badgeImage.Sprite = rounded;
+        Round(badgeImage, rounded);
         badgeImage.Color = Color.FromHex("#e84a5f");
         badgeImage.RaycastTarget = false;
         Text(scene, badge, "Label", new RectF(0, 0, 110, 50), "NEW", 30, TextAnchor.MiddleCenter, Color.White).Bold = true;
@@ -57,18 +57,18 @@ internal static class DemoUi
         Text(scene, canvas, "LightLabel", new RectF(100, 120, 200, 60), "Light", 40, TextAnchor.MiddleLeft, Color.White);
         var sliderGo = Element(scene, canvas, "LightSlider", new RectF(300, 130, 600, 40));
         var track = sliderGo.AddComponent<UiImage>();
-        track.Sprite = rounded;
+        Round(track, rounded);
         track.Color = new Color(1, 1, 1, 0.3f);
         var fillArea = Stretched(scene, sliderGo, "Fill Area");
         var fill = Stretched(scene, fillArea, "Fill");
         var fillImage = fill.AddComponent<UiImage>();
-        fillImage.Sprite = rounded;
+        Round(fillImage, rounded);
         fillImage.Color = Color.FromHex("#ffd23f");
         var handle = Stretched(scene, fillArea, "Handle");
         var handleRt = handle.GetComponent<RectTransform>()!;
         handleRt.SizeDelta = new Vector2(50, 20);
         var knob = handle.AddComponent<UiImage>();
-        knob.Sprite = rounded;
+        Round(knob, rounded);
         var slider = sliderGo.AddComponent<UiSlider>();
         slider.MinValue = 0.3f;
         slider.MaxValue = 1.7f;
@@ -80,7 +80,7 @@ internal static class DemoUi
         // A text field with a placeholder.
         var fieldGo = Element(scene, canvas, "NameField", new RectF(1160, 80, 700, 100));
         var fieldBack = fieldGo.AddComponent<UiImage>();
-        fieldBack.Sprite = rounded;
+        Round(fieldBack, rounded);
         fieldBack.Color = new Color(1, 1, 1, 0.9f);
         var placeholder = Text(scene, fieldGo, "Placeholder", new RectF(20, 0, 660, 100), "Type a name...", 40, TextAnchor.MiddleLeft, new Color(0, 0, 0, 0.4f));
         var fieldText = Text(scene, fieldGo, "Text", new RectF(20, 0, 660, 100), "", 40, TextAnchor.MiddleLeft, Color.Black);
@@ -106,7 +106,7 @@ internal static class DemoUi
         {
             var row = Element(scene, content, $"Row{i + 1}", new RectF(10, (rows - 1 - i) * rowHeight + 5, ListRect.Width - 50, rowHeight - 10));
             var img = row.AddComponent<UiImage>();
-            img.Sprite = rounded;
+            Round(img, rounded);
             img.Color = Color.FromHsv(i / (float)rows, 0.55f, 0.85f);
             Text(scene, row, "Label", new RectF(20, 0, 280, rowHeight - 10), $"Item {i + 1}", 34, TextAnchor.MiddleLeft, Color.Black);
         }
@@ -122,6 +122,12 @@ internal static class DemoUi
         bar.Size = ListRect.Height / (rows * rowHeight);
         bar.HandleRect = handle.GetComponent<RectTransform>();
         listGo.AddComponent<DemoListBar>().Bind(view, bar);
+    }
+
+    private static void Round(UiImage image, Sprite sprite)
+    {
+        image.Sprite = sprite;
+        image.Type = UiImageType.Sliced;
     }
 
     private static GameObject Element(Scene scene, GameObject parent, string name, RectF r)

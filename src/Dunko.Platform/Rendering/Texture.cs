@@ -40,16 +40,34 @@ public sealed class Texture
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
-/// <summary>A region of a texture with a pivot (0..1 within the region, 0,0 = bottom-left) and pixels per world unit.</summary>
+/// <summary>
+/// A region of a texture with a pivot (0..1 within the region, 0,0 = bottom-left), pixels per world
+/// unit and an optional border for nine-slice drawing.
+/// </summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, RectF? rect = null, System.Numerics.Vector2? pivot = null, float pixelsPerUnit = 100f)
+    public Sprite(Texture texture, RectF? rect = null, System.Numerics.Vector2? pivot = null, float pixelsPerUnit = 100f,
+        System.Numerics.Vector4 border = default)
     {
         Texture = texture;
         Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
         Pivot = pivot ?? new System.Numerics.Vector2(0.5f, 0.5f);
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+        // NaN fails these comparisons too, so it is refused with the negatives.
+        if (!(border.X >= 0 && border.Y >= 0 && border.Z >= 0 && border.W >= 0))
+            throw new ArgumentOutOfRangeException(nameof(border), "Border widths cannot be negative.");
+        if (border.X + border.Z > Rect.Width || border.Y + border.W > Rect.Height)
+            throw new ArgumentOutOfRangeException(nameof(border), "The border does not fit inside the sprite's rect.");
+        Border = border;
     }
+
+    /// <summary>
+    /// Fixed edges for sliced drawing, in texture pixels: X = left, Y = bottom, Z = right, W = top.
+    /// Zero everywhere (the default) means no border.
+    /// </summary>
+    public System.Numerics.Vector4 Border { get; }
+
+    public bool HasBorder => Border != System.Numerics.Vector4.Zero;
 
     public Texture Texture { get; }
 

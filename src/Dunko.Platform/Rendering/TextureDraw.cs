@@ -16,15 +16,15 @@ public static class TextureDraw
     /// <summary>A rectangle (x, y = top-left in pixels) with rounded corners.</summary>
     public static void FillRoundedRect(this Texture t, RectF rect, float cornerRadius, Color color)
     {
+        Fill(t, rect.Min, rect.Max, color, p => RoundedRectDistance(p, rect, cornerRadius));
+    }
+
+    /// <summary>Signed distance from a point to a rounded rectangle's edge: negative inside.</summary>
+    public static float RoundedRectDistance(Vector2 p, RectF rect, float cornerRadius)
+    {
         var r = Math.Clamp(cornerRadius, 0f, MathF.Min(rect.Width, rect.Height) / 2f);
-        var c = rect.Center;
-        var half = rect.Size / 2f - new Vector2(r);
-        Fill(t, rect.Min, rect.Max, color, p =>
-        {
-            var q = Vector2.Abs(p - c) - half;
-            var outside = Vector2.Max(q, Vector2.Zero).Length();
-            return outside + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
-        });
+        var q = Vector2.Abs(p - rect.Center) - (rect.Size / 2f - new Vector2(r));
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
     }
 
     /// <summary>A segment with round ends (a limb).</summary>

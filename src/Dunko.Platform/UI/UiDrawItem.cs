@@ -21,4 +21,6 @@ public readonly record struct UiDrawItem(
     float OutlineWidth,    // outline thickness in screen pixels; 0 = no outline
     RectF? Clip,           // scroll-view mask in screen pixels; null = no clipping
     int CaretIndex,        // Text of a focused input field: caret before this char index; -1 = none
-    bool Bold = false);    // Text: bold face
+    bool Bold = false,     // Text: bold face
+    UiImageType ImageType = UiImageType.Simple, // Image: Sliced only when the sprite has a border
+    System.Numerics.Vector4 Border = default);  // Image, sliced: fixed edges in screen pixels (left, bottom, right, top), before any shrinking to fit Rect

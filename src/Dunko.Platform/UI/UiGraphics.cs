@@ -22,10 +22,45 @@ public abstract class UiGraphic : UiComponent
     public bool RaycastTarget { get; set; } = true;
 }
 
+public enum UiImageType
+{
+    /// <summary>The whole sprite is stretched over the rect.</summary>
+    Simple,
+
+    /// <summary>Nine patches: corners keep their size, edges stretch one way, the centre both ways.</summary>
+    Sliced,
+}
+
 public sealed class UiImage : UiGraphic
 {
+    /// <summary>A canvas has this many reference pixels per world unit; a sprite at this density has 1 texel per reference pixel.</summary>
+    public const float ReferencePixelsPerUnit = 100f;
+
+    private float _pixelsPerUnitMultiplier = 1f;
+
     /// <summary>Null draws a plain rectangle in <see cref="UiGraphic.Color"/>.</summary>
     public Sprite? Sprite { get; set; }
+
+    /// <summary>Sliced needs a sprite with a border; without one the image is drawn simple.</summary>
+    public UiImageType Type { get; set; } = UiImageType.Simple;
+
+    /// <summary>
+    /// Higher values make a sliced image's corners smaller: a border of b texels covers
+    /// b * (100 / sprite pixels per unit) / multiplier reference pixels.
+    /// </summary>
+    public float PixelsPerUnitMultiplier
+    {
+        get => _pixelsPerUnitMultiplier;
+        // Zero or less would give infinite corners; keep a tiny positive floor instead.
+        set => _pixelsPerUnitMultiplier = float.IsNaN(value) ? 1f : MathF.Max(0.01f, value);
+    }
+
+    /// <summary>True when this image is drawn as nine patches.</summary>
+    public bool IsSliced => Type == UiImageType.Sliced && Sprite is { HasBorder: true };
+
+    /// <summary>The sprite's border in reference pixels (left, bottom, right, top); zero when not sliced.</summary>
+    public Vector4 ReferenceBorder =>
+        IsSliced ? Sprite!.Border * (ReferencePixelsPerUnit / Sprite.PixelsPerUnit / _pixelsPerUnitMultiplier) : Vector4.Zero;
 }
 
 public sealed class UiText : UiGraphic

@@ -30,7 +30,7 @@ public sealed class UiSystem : SceneSystem
     }
 
     private readonly struct Node(UiGraphic graphic, RectF rect, float rotation, float alpha, RectF? clip,
-        bool raycast, float scale, UiOutline? outline)
+        bool raycast, float scale, UiOutline? outline, Vector2 axisScale)
     {
         public readonly UiGraphic Graphic = graphic;
         public readonly RectF Rect = rect;
@@ -40,6 +40,7 @@ public sealed class UiSystem : SceneSystem
         public readonly bool Raycast = raycast;
         public readonly float Scale = scale;
         public readonly UiOutline? Outline = outline;
+        public readonly Vector2 AxisScale = axisScale; // per-axis screen pixels per reference pixel
     }
 
     private sealed class Pointer
@@ -321,7 +322,8 @@ public sealed class UiSystem : SceneSystem
                     t.Alignment, outlineColor, outlineWidth, n.Clip,
                     t.OwnerField is { IsFocused: true } f && f.TextComponent == t ? f.CaretPosition : -1, t.Bold),
                 UiImage i => new UiDrawItem(UiDrawKind.Image, n.Rect, n.Rotation, color, i.Sprite, null, 0f,
-                    TextAnchor.MiddleCenter, outlineColor, outlineWidth, n.Clip, -1),
+                    TextAnchor.MiddleCenter, outlineColor, outlineWidth, n.Clip, -1, false,
+                    i.IsSliced ? UiImageType.Sliced : UiImageType.Simple, i.ReferenceBorder * new Vector4(n.AxisScale, n.AxisScale.X, n.AxisScale.Y)),
                 _ => new UiDrawItem(UiDrawKind.Image, n.Rect, n.Rotation, color, null, null, 0f,
                     TextAnchor.MiddleCenter, outlineColor, outlineWidth, n.Clip, -1),
             });
@@ -422,7 +424,7 @@ public sealed class UiSystem : SceneSystem
         var scale = MathF.Abs(frame.Scale.Y);
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is UiGraphic g && !g.IsRemoved && g.Enabled)
-                _nodes.Add(new Node(g, screen, rotation, alpha, clip, blocks && g.RaycastTarget, scale, outline));
+                _nodes.Add(new Node(g, screen, rotation, alpha, clip, blocks && g.RaycastTarget, scale, outline, Vector2.Abs(frame.Scale)));
 
         if (_clippers.ContainsKey(go) || FirstEnabled<UiMask>(go) != null) clip = clip is { } outer ? outer.Intersect(screen) : screen;
         var children = go.Transform.Children;
