@@ -6,6 +6,7 @@ namespace Dunko.Game;
 public sealed class SoundManager : Behaviour
 {
     public static SoundManager? instance;
+    public Sound[] sounds = Array.Empty<Sound>();
     public void Play(string name) { }
     public void Play(string name, bool ignoreExisting) { }
 }

@@ -1,0 +1,11 @@
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>The achievements manager; its own issue fills in the list, the file and the banner.</summary>
+public sealed class Achievements : Behaviour
+{
+    public static Achievements? instance;
+
+    public void UnlockAchievement(int index) { }
+}

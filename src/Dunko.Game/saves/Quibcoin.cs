@@ -1,0 +1,11 @@
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>The coin wallet; its own issue fills in the balance and its file.</summary>
+public sealed class Quibcoin : Behaviour
+{
+    public static Quibcoin? instance;
+
+    public int GetQuibCoinAmount() => 0;
+}
