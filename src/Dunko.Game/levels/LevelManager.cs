@@ -13,6 +13,13 @@ public sealed class LevelManager : Behaviour
 {
     public static LevelManager? instance;
 
+    protected override void Awake()
+    {
+        instance = this;
+        var scene = Scene;
+        scene.Ended += () => { if (instance == this) instance = null; };
+    }
+
     public Level[] levels = Array.Empty<Level>();
     public int currentLevel;
     public int money;

@@ -7,5 +7,12 @@ public sealed class Achievements : Behaviour
 {
     public static Achievements? instance;
 
+    protected override void Awake()
+    {
+        instance = this;
+        var scene = Scene;
+        scene.Ended += () => { if (instance == this) instance = null; };
+    }
+
     public void UnlockAchievement(int index) { }
 }

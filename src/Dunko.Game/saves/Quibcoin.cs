@@ -7,5 +7,12 @@ public sealed class Quibcoin : Behaviour
 {
     public static Quibcoin? instance;
 
+    protected override void Awake()
+    {
+        instance = this;
+        var scene = Scene;
+        scene.Ended += () => { if (instance == this) instance = null; };
+    }
+
     public int GetQuibCoinAmount() => 0;
 }
