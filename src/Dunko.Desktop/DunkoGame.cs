@@ -15,7 +15,7 @@ namespace Dunko.Desktop;
 /// vignette, and the UI on top. Everything is drawn into an off-screen target first, so a
 /// screenshot is exactly what the window shows.
 /// </summary>
-internal sealed class DunkoGame : Game
+internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
 {
     private const int TouchFingerBase = 10; // real touches get ids after the two mouse fingers
 

@@ -49,6 +49,12 @@ public sealed partial class Controller
         menuScreen?.Hide();
         gameScreen?.Show();
         if (gamecg != null) gamecg.Alpha = 1f;
+        // Where the start transition ends: the game camera centred on the scene.
+        if (camHolder != null)
+        {
+            var p = camHolder.Position;
+            camHolder.Position = new Vector3(0f, p.Y, p.Z);
+        }
     }
 
     /// <summary>Opens the sidebar at once; the navigation issue slides it.</summary>
