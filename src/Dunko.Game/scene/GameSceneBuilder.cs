@@ -39,7 +39,7 @@ public static class GameSceneBuilder
         scene.Audio.Listener = camObj.Transform;
 
         var backgroundObj = scene.CreateObject("Background");
-        backgroundObj.Transform.Position = new Vector3(0f, 8f, 0f);
+        backgroundObj.Transform.Position = Maps.BackgroundCenter;
         var background = backgroundObj.AddComponent<SpriteRenderer>();
         background.SortingOrder = -100;
 

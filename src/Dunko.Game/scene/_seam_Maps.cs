@@ -5,6 +5,8 @@ namespace Dunko.Game;
 // Local stand-in until the art branch merges: one plain map.
 public static class Maps
 {
+    public static readonly System.Numerics.Vector3 BackgroundCenter = new(0f, 6f, 0f);
+
     public static Backgrounds[] CreateBackgrounds()
     {
         var sky = new Texture(2, 32, name: "seam-sky");

@@ -139,9 +139,12 @@ public class WorldTests
         ("AppleMilk", o => o.AddComponent<AppleMilk>(), false),
     ];
 
+    // Names of their own, so scenery that happens to share a name is not counted.
+    private static string Marked(string kind) => "Test " + kind;
+
     private static void Populate(GameHarness h)
     {
-        foreach (var (name, make, _) in Kinds) make(h.Scene.CreateObject(name));
+        foreach (var (name, make, _) in Kinds) make(h.Scene.CreateObject(Marked(name)));
         // Hidden objects of the other kinds are not found, so they stay.
         h.Scene.CreateObject("Hidden Ball").AddComponent<Ball>();
         h.Scene.Find("Hidden Ball")!.Hide();
@@ -164,7 +167,7 @@ public class WorldTests
         c.ResetDunko();
         h.Frame();
 
-        foreach (var (name, _, survives) in Kinds) Assert.True(survives == (Count(h, name) == 1), name);
+        foreach (var (name, _, survives) in Kinds) Assert.True(survives == (Count(h, Marked(name)) == 1), name);
         Assert.Equal(1, Count(h, "Hidden Ball"));
         Assert.Equal(1, Count(h, "Scenery"));
 
@@ -193,7 +196,7 @@ public class WorldTests
         c.ResetItems();
         h.Frame();
 
-        foreach (var (name, _, _) in Kinds) Assert.True(Count(h, name) == 0, name);
+        foreach (var (name, _, _) in Kinds) Assert.True(Count(h, Marked(name)) == 0, name);
         Assert.Equal(1, Count(h, "Scenery"));
         Assert.True(root.IsAlive);
         Assert.All(c.items.Where(i => i.itemType == ItemType.onClickPrefab),
@@ -220,8 +223,8 @@ public class WorldTests
         h.Frame();
 
         Assert.Equal(250, lm.money);
-        Assert.Equal(0, Count(h, "Crate"));
-        Assert.Equal(0, Count(h, "Explosive"));
+        Assert.Equal(0, Count(h, Marked("Crate")));
+        Assert.Equal(0, Count(h, Marked("Explosive")));
         Assert.True(root.IsAlive); // Dunko stays where the level put him
         Assert.Equal(0f, h.Scene.Time.TimeScale);
     }
