@@ -29,7 +29,9 @@ public sealed partial class Controller
         if (item < 0 || item >= items.Length) return;
         if (!Owned(newStatus?.itemunlocks, item) && !Shown(dunkoHealthbar)) return;
         if (currentItem is { itemType: ItemType.onClickPrefab } old) old.currentOnClickPrefab?.Hide();
+        if (currentItem?.image != null) currentItem.image.EffectColor = unlockedColor;
         currentItem = items[item];
+        if (currentItem.image != null) currentItem.image.EffectColor = selectedColor;
     }
 
     public void UpdateCustomSprite() { }

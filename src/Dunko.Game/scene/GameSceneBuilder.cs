@@ -224,7 +224,7 @@ public static class GameSceneBuilder
         Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(340, 80), pivot: new Vector2(0.5f, 0));
 
         var list = sidebarObj.CreateChild("Item List");
-        Place(list, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, -240));
+        Place(list, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, -240), pivot: new Vector2(0.5f, 1));
         c.masterItemScreen = list;
         for (var i = 0; i < c.items.Length; i++)
         {
@@ -232,6 +232,10 @@ public static class GameSceneBuilder
             var index = i;
             var b = Button(list, item.name + " Button", item.name, () => c.SelectItem(index));
             Place(b, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10 - i * 96), new Vector2(340, 84), pivot: new Vector2(0.5f, 1));
+            var caption = b.GetComponentInChildren<UiText>()!;
+            caption.Alignment = TextAnchor.MiddleLeft;
+            caption.FontSize = 34f;
+            caption.RectTransform.SizeDelta = new Vector2(-40, 0);
             var outline = b.AddComponent<UiOutline>();
             outline.EffectDistance = new Vector2(5, -5);
             item.image = outline;

@@ -28,7 +28,7 @@ public class ControllerTests
         Assert.Equal("Not Set", c.username);
 
         // Owned entries look owned, the others show their price.
-        Assert.Equal(c.unlockedColor, c.items[0].image!.EffectColor);
+        Assert.Equal(c.selectedColor, c.items[0].image!.EffectColor); // the tool in use
         Assert.False(c.items[0].priceTag!.ActiveSelf);
         Assert.All(c.items.Skip(1), i => Assert.Equal(c.lockedColor, i.image!.EffectColor));
         Assert.All(c.items.Skip(1), i => Assert.True(i.priceTag!.ActiveSelf));
@@ -120,6 +120,8 @@ public class ControllerTests
         c.newStatus!.itemunlocks[2] = true;
         Assert.True(h.Press(c.items[2].name + " Button"));
         Assert.Same(c.items[2], c.currentItem);
+        Assert.Equal(c.selectedColor, c.items[2].image!.EffectColor);
+        Assert.Equal(c.unlockedColor, c.items[0].image!.EffectColor);
         Assert.True(h.Press("Close Button"));
         Assert.Equal(new Vector2(400, 0), c.sidebar.AnchoredPosition);
         Assert.True(c.openButton.ActiveSelf);
