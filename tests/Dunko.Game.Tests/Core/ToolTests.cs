@@ -222,6 +222,31 @@ public class ToolTests
         Assert.All(c.items.Where(i => i.currentOnClickPrefab != null), i => Assert.False(i.currentOnClickPrefab!.ActiveSelf));
     }
 
+    [Theory]
+    [MemberData(nameof(ToolsThatTestForUi))]
+    public void With_the_menu_in_front_no_tool_reacts_to_the_playing_field(ItemType type)
+    {
+        using var h = new GameHarness();
+        var c = h.Controller;
+        var index = IndexOf(c, type);
+        if (index < 0) Custom(c, type, Marker("Spawned"));
+        else Use(c, index);
+        var spawnsBefore = Count(h, "Spawned") + Count(h, "Crate");
+        var scale = c.dunko!.LocalScale;
+
+        // Right of the menu panel: the world is visible there, and Dunko stands there.
+        var at = c.dunko.Position2D;
+        Assert.False(h.Scene.Ui.IsPointerOverUi(h.ToScreen(at)));
+        h.Down(0, at);
+        h.Frames(3);
+
+        Assert.Null(c.joint);
+        Assert.Equal(spawnsBefore, Count(h, "Spawned") + Count(h, "Crate"));
+        Assert.Equal(scale, c.dunko.LocalScale);
+        Assert.All(c.items.Where(i => i.currentOnClickPrefab != null), i => Assert.False(i.currentOnClickPrefab!.ActiveSelf));
+        Assert.Equal(0.26f, h.Scene.Rendering.Vignette.Smoothness, 3);
+    }
+
     [Fact]
     public void Prefab_spawns_at_the_finger_and_times_out_unless_in_absolute_sandbox()
     {
