@@ -14,7 +14,7 @@ namespace Dunko.Desktop;
 /// The window: one platform frame per update, then the world through the camera, light and
 /// vignette, and the UI on top, all into an off-screen target that is then shown.
 /// </summary>
-internal sealed class DunkoGame : Game
+internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
 {
     private const int TouchFingerBase = 10; // real touches get ids after the two mouse fingers
 

@@ -11,11 +11,14 @@ public sealed record DesktopOptions
     public string? ScriptFile { get; init; }
     public string? LeaderboardUrl { get; init; }
 
+    /// <summary>Runs the platform demo instead of the game.</summary>
+    public bool Demo { get; init; }
+
     /// <summary>Screenshots and scripts run on a fixed frame time so every run sees the same frames.</summary>
     public bool Deterministic => ScreenshotFile != null || ScriptFile != null;
 
     public const string Usage =
-        "usage: Dunko [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL]";
+        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -43,6 +46,7 @@ public sealed record DesktopOptions
                     break;
                 case "--script": o = o with { ScriptFile = Value() }; break;
                 case "--leaderboard": o = o with { LeaderboardUrl = Value() }; break;
+                case "--demo": o = o with { Demo = true }; break;
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }

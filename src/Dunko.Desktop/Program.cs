@@ -2,5 +2,6 @@ namespace Dunko.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => DesktopHost.Run(args, Demo.DemoScene.Create);
+    public static int Main(string[] args) =>
+        DesktopHost.Run(args, context => context.Options.Demo ? Demo.DemoScene.Create(context) : GameScene.Create(context));
 }

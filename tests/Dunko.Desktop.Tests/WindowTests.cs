@@ -29,7 +29,8 @@ public sealed class WindowRuns : IDisposable
     /// <summary>Runs the demo once per name; <paramref name="script"/> is an input script, <paramref name="audio"/> "wave" records the mix.</summary>
     /// <param name="frames">Frames before the screenshot and exit; 0 = the script's own screenshot and quit.</param>
     /// <param name="whileRunning">Runs once the window is up, with its X window id (real mouse and keys via xdotool).</param>
-    public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null)
+    /// <param name="demo">The platform demo (true) or the game itself.</param>
+    public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null, bool demo = true)
     {
         lock (_lock)
         {
@@ -39,6 +40,7 @@ public sealed class WindowRuns : IDisposable
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Dunko.dll"), "--size", $"{W}x{H}", "--data-dir", Path.Combine(Dir, "data") })
                 psi.ArgumentList.Add(a);
+            if (demo) psi.ArgumentList.Add("--demo");
             if (frames > 0) foreach (var a in new[] { "--screenshot", shot, "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
             else script = script?.Replace("SHOT", shot);
             if (script != null)

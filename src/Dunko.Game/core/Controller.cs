@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -169,4 +172,352 @@ public sealed partial class Controller : Behaviour
     public UiText? errorTxt;
     public GameObject? errorScreen;
     public GameObject? tutorialScreen;
+
+    // The running money-label pulse; a new hit restarts it.
+    private Sequence? scoreTxtAni;
+
+    private PreferenceStore Prefs => Scene.Preferences;
+
+    /// <summary>"Money: " + the money + "$".</summary>
+    public string MoneyText() => "Money: " + Money().ToString(CultureInfo.InvariantCulture) + "$";
+
+    private long Money() => newStatus?.scorePoints ?? 0;
+
+    protected override void Awake()
+    {
+        instance = this;
+        newStatus = null;
+        Time.TimeScale = 1f;
+        var scene = Scene;
+        scene.Ended += () => { if (instance == this) instance = null; };
+    }
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 999;
+
+        lr = GameObject.GetComponent<LineStrip>();
+        lr?.SetPointCount(0);
+        lr2?.SetPointCount(0);
+
+        camHolder = cam?.Transform.Parent;
+
+        ApplyVolume("VolMaster", Prefs.GetFloat("masterVol", 0.5f));
+        ApplyVolume("VolMusic", Prefs.GetFloat("musicVol", 0.5f));
+        ApplyVolume("VolSFX", Prefs.GetFloat("sfxVol", 0.5f));
+
+        SetLight(MapLight(currentbackground) + Prefs.GetFloat("brightness", 0f));
+
+        useScreenShake = Prefs.GetInt("ScreenShake", 1);
+
+        if (Prefs.GetInt("Gravity", 1) == 1)
+        {
+            zeroGravityButton?.SetState(false);
+            Scene.Physics.Gravity = new Vector2(0f, -9.81f);
+        }
+        else
+        {
+            zeroGravityButton?.SetState(true);
+            Scene.Physics.Gravity = Vector2.Zero;
+        }
+
+        var a = Prefs.GetInt("AbsoluteSandbox", 0);
+        absoluteSandbox = a == 1;
+        absoluteSandboxButton?.SetState(a == 1);
+
+        errorScreen?.Hide();
+        menuScreen?.Show();
+        foreach (var s in new[] { gameScreen, settingsScreen, aboutScreen, buyItemScreen, mapScreen, skinsScreen }) s?.Hide();
+        masterItemScreen?.Show();
+        foreach (var s in new[] { returnToMasterItemB, leaderBoardScreen, leaderBoardEnterNameScreen, casinoScreen, achievementsScreen, tutorialScreen, levelScreen }) s?.Hide();
+        foreach (var s in itemSubScreens) s?.Hide();
+
+        try
+        {
+            LoadStatus();
+            var st = newStatus!;
+            for (var i = 0; i < skins.Length; i++) PaintOwned(skins[i].image, skins[i].priceTag, st.skinunlocks[i]);
+            for (var i = 0; i < items.Length; i++) PaintOwned(items[i].image, items[i].priceTag, st.itemunlocks[i]);
+            for (var i = 0; i < maps.Length; i++) PaintOwned(maps[i].image, maps[i].priceTag, st.mapunlocks[i]);
+            foreach (var item in items)
+            {
+                if (item.itemType != ItemType.onClickPrefab || item.prefab == null) continue;
+                var copy = Spawn(item.prefab, Vector3.Zero, Quaternion.Identity);
+                item.currentOnClickPrefab = copy;
+                copy.Hide();
+            }
+        }
+        catch (Exception e)
+        {
+            ThrowSaveError(e.Message);
+        }
+
+        currentMapView = 0;
+        SelectMap(Prefs.GetInt("map", 0));
+        // Without a status record nothing counts as owned; the scenery still goes up behind the error.
+        if (newStatus == null) SetMap(currentbackground);
+
+        var skin = Prefs.GetInt("skin", 0);
+        currentSkinView = 0;
+        SelectSkin(skin);
+        if (skin >= 0 && skin < skins.Length && skins[skin].customSkin) UpdateCustomSprite();
+
+        currentItem = items.Length > 0 ? items[0] : null;
+        currentBuyItem = 0;
+        if (items.Length > 0) SelectItem(0);
+
+        username = Prefs.GetString("username", "Not Set");
+        dunkoKicks = Prefs.GetInt("Kicks", 0);
+        joint2ID = -1;
+        jointID = -1;
+
+        if (scoreTxt != null) scoreTxt.Text = MoneyText();
+
+        v = Scene.Rendering.Vignette;
+        v.Enabled = true;
+
+        openButton?.Show();
+        if (sidebar != null) sidebar.AnchoredPosition = new Vector2(400f, 0f);
+
+        if (camHolder != null && dunko != null)
+        {
+            var p = camHolder.Position;
+            camHolder.Position = new Vector3(dunko.Position.X - 6f, p.Y, p.Z);
+        }
+
+        dunkoController = dunko?.Parent?.GameObject.GetComponent<Dunko>();
+        healthbar = dunkoHealthbar?.GetComponent<UiBar>();
+
+        RefreshBuyAllAchievements();
+
+        settingsIm = settingsScreen?.GetComponent<UiImage>();
+        aboutIm = aboutScreen?.GetComponent<UiImage>();
+        mapsIm = mapScreen?.GetComponent<UiImage>();
+        skinIm = skinsScreen?.GetComponent<UiImage>();
+        leaderboardIm = leaderBoardScreen?.GetComponent<UiImage>();
+        achievementsIm = achievementsScreen?.GetComponent<UiImage>();
+        casinoIm = casinoScreen?.GetComponent<UiImage>();
+        levelIm = levelScreen?.GetComponent<UiImage>();
+        settcg = settingsScreen?.GetComponent<CanvasGroup>();
+        menucg = menuScreen?.GetComponent<CanvasGroup>();
+        gamecg = gameScreen?.GetComponent<CanvasGroup>();
+        aboutcg = aboutScreen?.GetComponent<CanvasGroup>();
+        mapcg = mapScreen?.GetComponent<CanvasGroup>();
+        skincg = skinsScreen?.GetComponent<CanvasGroup>();
+        leaderboardcg = leaderBoardScreen?.GetComponent<CanvasGroup>();
+        achievementscg = achievementsScreen?.GetComponent<CanvasGroup>();
+        levelcg = levelScreen?.GetComponent<CanvasGroup>();
+        casinocg = casinoScreen?.GetComponent<CanvasGroup>();
+
+        mainMenuActive = true;
+        lockButtons = false;
+
+        levelCountTxt?.GameObject.Hide();
+    }
+
+    private void PaintOwned(UiOutline? outline, GameObject? priceTag, bool owned)
+    {
+        if (outline != null) outline.EffectColor = owned ? unlockedColor : lockedColor;
+        if (owned) priceTag?.Hide();
+        else priceTag?.Show();
+    }
+
+    private void ApplyVolume(string parameter, float gain) =>
+        Scene.Audio.Mixer.SetFloat(parameter, 20f * MathF.Log10(gain));
+
+    private float MapLight(int map) => map >= 0 && map < backgrounds.Length ? backgrounds[map].globalLight : 0f;
+
+    private void SetLight(float intensity)
+    {
+        if (globalLight != null) globalLight.Intensity = intensity;
+    }
+
+    private static bool Shown(GameObject? go) => go is { IsShown: true };
+
+    protected override void Update()
+    {
+        if (ToolStep()) return;
+
+        if (Shown(gameScreen) && quibcoinTxt != null && Quibcoin.instance is { } wallet)
+            quibcoinTxt.Text = wallet.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
+
+        if (Shown(settingsScreen)) ApplySettingsPage();
+
+        if (Shown(mapScreen) && mapsScreenScoreTxt != null) mapsScreenScoreTxt.Text = MoneyText();
+        if (Shown(skinsScreen) && skinsScreenScoreTxt != null) skinsScreenScoreTxt.Text = MoneyText();
+        if (Shown(leaderBoardScreen) && leaderBoardScoreTxt != null) leaderBoardScoreTxt.Text = MoneyText();
+
+        if (dunkoController?.body is { } body)
+        {
+            var y = body.Position.Y;
+            if (y < -100f || y > 100f) Achievements.instance?.UnlockAchievement(6);
+        }
+
+        var real = Time.RealtimeSinceStartup;
+        if (real > 600f) Achievements.instance?.UnlockAchievement(9);
+        if (real > 1800f) Achievements.instance?.UnlockAchievement(10);
+        if (real > 3600f) Achievements.instance?.UnlockAchievement(11);
+
+        if (Shown(achievementsScreen) && achievementQuibCoin != null && Quibcoin.instance is { } w2)
+            achievementQuibCoin.Text = w2.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
+
+        if (Shown(casinoScreen))
+        {
+            if (casinoQuibCoinTxt != null && Quibcoin.instance is { } w3)
+                casinoQuibCoinTxt.Text = w3.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
+            if (casinoMoneyTxt != null) casinoMoneyTxt.Text = Money().ToString(CultureInfo.InvariantCulture) + "$";
+        }
+
+        if (v != null)
+            v.Smoothness = Shown(dunkoHealthbar) || mainMenuActive ? 0.26f : 1.091f - 0.831f * Time.TimeScale;
+
+        LevelDisplay();
+    }
+
+    private void ApplySettingsPage()
+    {
+        if (settingsSubs.Length > 0 && Shown(settingsSubs[0]))
+        {
+            if (brightnessSlider != null && lightvariable != 0f)
+            {
+                var b = brightnessSlider.val / lightvariable;
+                SetLight(MapLight(currentbackground) + b);
+                Prefs.SetFloat("brightness", b);
+            }
+            if (screenShakeButton != null)
+            {
+                if (screenShakeButton.state && useScreenShake == 0)
+                {
+                    useScreenShake = 1;
+                    Prefs.SetInt("ScreenShake", 1);
+                }
+                else if (!screenShakeButton.state && useScreenShake == 1)
+                {
+                    useScreenShake = 0;
+                    Prefs.SetInt("ScreenShake", 0);
+                }
+            }
+            if (zeroGravityButton != null)
+            {
+                var zero = zeroGravityButton.state;
+                Prefs.SetInt("Gravity", zero ? 0 : 1);
+                Scene.Physics.Gravity = zero ? Vector2.Zero : new Vector2(0f, -9.81f);
+            }
+            if (absoluteSandboxButton != null)
+            {
+                absoluteSandbox = absoluteSandboxButton.state;
+                Prefs.SetInt("AbsoluteSandbox", absoluteSandbox ? 1 : 0);
+            }
+        }
+        else if (settingsSubs.Length > 1 && Shown(settingsSubs[1]))
+        {
+            ApplyVolumeSlider(masterSlider, "VolMaster", "masterVol");
+            ApplyVolumeSlider(musicSlider, "VolMusic", "musicVol");
+            ApplyVolumeSlider(sfxSlider, "VolSFX", "sfxVol");
+        }
+    }
+
+    private void ApplyVolumeSlider(UiElement? slider, string parameter, string key)
+    {
+        if (slider == null) return;
+        var g = slider.val / 100f;
+        ApplyVolume(parameter, g);
+        Prefs.SetFloat(key, g);
+    }
+
+    private void LevelDisplay()
+    {
+        if (!mainMenuActive && Shown(dunkoHealthbar))
+        {
+            if (dunkoController is { } d && d.totalHealth != 0)
+            {
+                if (d.health < 1)
+                {
+                    var fill = healthbar?.Transform is { ChildCount: > 0 } hb && hb.GetChild(0).ChildCount > 0
+                        ? hb.GetChild(0).GetChild(0) : null;
+                    fill?.GameObject.Hide();
+                    LevelManager.instance?.WinLevel();
+                    d.totalHealth = 0;
+                    if (scoreTxt != null) scoreTxt.Text = "Dunko health: " + "0";
+                    return;
+                }
+                if (healthbar != null) healthbar.Size = (float)d.health / d.totalHealth;
+                if (scoreTxt != null) scoreTxt.Text = "Dunko health: " + d.health.ToString(CultureInfo.InvariantCulture);
+            }
+            var lm = LevelManager.instance;
+            if (levelMoneyTxt != null && levelMoneyTxt.GameObject.IsShown && lm != null)
+                levelMoneyTxt.Text = lm.money.ToString(CultureInfo.InvariantCulture) + "$";
+            if (levelCountTxt != null)
+            {
+                if (!levelCountTxt.GameObject.IsShown) levelCountTxt.GameObject.Show();
+                var level = lm?.currentLevel ?? 0;
+                levelCountTxt.Text = level != 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) : "Tutorial";
+            }
+        }
+        else if (levelCountTxt != null && levelCountTxt.GameObject.IsShown)
+        {
+            levelCountTxt.GameObject.Hide();
+        }
+    }
+
+    // ---- score ----
+
+    /// <summary>A scoring hit: money in the sandbox, damage in a level, nothing in absolute sandbox.</summary>
+    public void TakeScore(int score)
+    {
+        if (absoluteSandbox) return;
+        if (Shown(dunkoHealthbar))
+        {
+            if (dunkoController != null) dunkoController.health -= score;
+            return;
+        }
+        if (newStatus == null) return;
+        newStatus.scorePoints += score;
+        if (scoreTxt == null) return;
+        scoreTxt.Text = MoneyText();
+        StopSequence(scoreTxtAni);
+        scoreTxt.FontSize = scoreTxtBoost;
+        scoreTxtAni = StartSequence(ScoreTxtAni());
+    }
+
+    /// <summary>A reward: always added, no pulse, not saved here.</summary>
+    public void AddScore(int score)
+    {
+        if (newStatus == null) return;
+        newStatus.scorePoints += score;
+        if (scoreTxt != null) scoreTxt.Text = MoneyText();
+    }
+
+    private IEnumerator ScoreTxtAni()
+    {
+        while (scoreTxt != null && scoreTxt.FontSize > scoreTxtNormal)
+        {
+            // Unscaled, so the label settles in slow motion and while time is stopped too.
+            scoreTxt.FontSize -= scoreTxtReturnSpeed * Time.UnscaledDeltaTime;
+            yield return null;
+        }
+        if (scoreTxt != null) scoreTxt.FontSize = scoreTxtNormal;
+    }
+
+    /// <summary>Counts one hit on Dunko.</summary>
+    public void KickDunko()
+    {
+        if (absoluteSandbox) return;
+        dunkoKicks += 1;
+        var ach = Achievements.instance;
+        ach?.UnlockAchievement(0);
+        if (dunkoKicks >= 100) ach?.UnlockAchievement(1);
+        if (dunkoKicks >= 1000) ach?.UnlockAchievement(2);
+        if (dunkoKicks >= 10000) ach?.UnlockAchievement(3);
+        Prefs.SetInt("Kicks", dunkoKicks);
+    }
+
+    // ---- application notifications ----
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (newStatus != null) SaveStatus();
+    }
+
+    protected override void OnApplicationQuit() => SaveStatus();
 }

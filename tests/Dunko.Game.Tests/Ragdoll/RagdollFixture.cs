@@ -23,13 +23,14 @@ internal sealed class RagdollFixture : IDisposable
         var go = Scene.CreateObject("Controller");
         Controller = go.AddComponent<Controller>();
         Controller.Enabled = false;
-        Controller.newStatus = new NewStatus(0, new[] { true }, new[] { true }, new[] { true });
         Controller.useScreenShake = 1;
         Controller.scoreTxt = Scene.CreateObject("Money").AddComponent<UiText>();
         Healthbar = Scene.CreateObject("Healthbar");
         Healthbar.Hide();
         Controller.dunkoHealthbar = Healthbar;
         Scene.FlushCreated();
+        // Creation clears the status record; the tests start from an empty wallet of money.
+        Controller.newStatus = new NewStatus(0, new[] { true }, new[] { true }, new[] { true });
         Controller.instance = Controller;
         Scene.Ended += () => { if (Controller.instance == Controller) Controller.instance = null; };
     }

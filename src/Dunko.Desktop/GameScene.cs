@@ -1,0 +1,19 @@
+using Dunko.Game;
+using Dunko.Platform;
+
+namespace Dunko.Desktop;
+
+/// <summary>The game's scene for the window: real data folder and preference store, then the builder.</summary>
+public static class GameScene
+{
+    public static Scene Create(HostContext context)
+    {
+        // Scripted and screenshot runs draw the same random numbers every time.
+        var scene = new Scene(context.Options.Deterministic ? 1 : null);
+        scene.Data = context.DataDir != null ? new DataFolder(context.DataDir) : DataFolder.ForApplication("Dunko");
+        scene.Preferences = PreferenceStore.Open(scene.Data, log: scene.Log);
+        GameSceneBuilder.Build(scene);
+        scene.Log.Info($"Game scene ready (data folder: {scene.Data.Path}).");
+        return scene;
+    }
+}

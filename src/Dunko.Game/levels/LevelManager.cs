@@ -1,0 +1,30 @@
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>One level's scene data; the level issue adds the rest.</summary>
+public sealed class Level
+{
+    public int money;
+}
+
+/// <summary>The level manager; its own issue fills in the level flow, the win screen and the file.</summary>
+public sealed class LevelManager : Behaviour
+{
+    public static LevelManager? instance;
+
+    protected override void Awake()
+    {
+        instance = this;
+        var scene = Scene;
+        scene.Ended += () => { if (instance == this) instance = null; };
+    }
+
+    public Level[] levels = Array.Empty<Level>();
+    public int currentLevel;
+    public int money;
+
+    public void WinLevel() { }
+
+    public void StartLevelB() { }
+}

@@ -1,0 +1,376 @@
+using System.Globalization;
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>
+/// Builds the whole game scene: camera, floor, background, controller, Dunko, sounds and the UI.
+/// The host sets the scene's data folder, preferences and audio backend before calling it.
+/// </summary>
+public static class GameSceneBuilder
+{
+    // The floor's top is y = 0; the game camera looks at x 0, y 6 and shows 18 units of height.
+    private const float CameraY = 6f;
+    private const float CameraSize = 9f;
+    private const float FloorWidth = 120f;
+    private const float FloorDepth = 5f;
+
+    private static readonly Color Ink = Color.FromHex("#1e2433");
+    private static readonly Color Panel = Color.FromHex("#1e2433e6");
+    private static readonly Color Accent = Color.FromHex("#ffb627");
+    private static readonly Color ButtonFace = Color.FromHex("#f4f1e8");
+
+    public static Controller Build(Scene scene)
+    {
+        // The save key must be in place before anything reads a save file.
+        scene.CreateObject("Save Key").AddComponent<KeyLoader>();
+
+        Layers.Configure(scene.Physics);
+
+        var camHolder = scene.CreateObject("Camera Holder");
+        camHolder.Transform.Position = new Vector3(0f, CameraY, -10f);
+        var camObj = camHolder.CreateChild("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = CameraSize;
+        cam.BackgroundColor = Color.FromHex("#9cc7ee");
+        camObj.AddComponent<Screenshake>();
+        scene.Rendering.MainCamera = cam;
+        scene.Audio.Listener = camObj.Transform;
+
+        var backgroundObj = scene.CreateObject("Background");
+        backgroundObj.Transform.Position = Maps.BackgroundCenter;
+        var background = backgroundObj.AddComponent<SpriteRenderer>();
+        background.SortingOrder = -100;
+
+        var floorObj = scene.CreateObject("Floor");
+        floorObj.Layer = Layers.Ground;
+        floorObj.Transform.Position = new Vector3(0f, -FloorDepth / 2f, 0f);
+        var floor = floorObj.AddComponent<SpriteRenderer>();
+        floor.Size = new Vector2(FloorWidth, FloorDepth);
+        floor.SortingOrder = 5;
+        var floorMainCol = floorObj.AddComponent<BoxCollider>();
+        floorMainCol.Size = new Vector2(FloorWidth, FloorDepth);
+        var fluid = floorObj.AddComponent<BuoyancyEffector>();
+        fluid.Density = 3f;
+        fluid.LinearDrag = 3f;
+        fluid.AngularDrag = 2f;
+        fluid.Enabled = false;
+        var floorBase = floorObj.CreateChild("Floor Base", new Vector3(0f, -FloorDepth / 2f, 0f));
+        floorBase.Layer = Layers.Ground;
+        floorBase.AddComponent<BoxCollider>().Size = new Vector2(FloorWidth, 1f);
+
+        var volume = scene.CreateObject("Post Volume");
+        scene.Rendering.Vignette.Intensity = 0.45f;
+
+        var sounds = scene.CreateObject("Sound Manager").AddComponent<SoundManager>();
+        sounds.sounds = Sounds.Create(scene.Audio.Mixer.Music, scene.Audio.Mixer.Sfx);
+
+        var ctrlObj = scene.CreateObject("Controller");
+        // The drag springs hang from this body: static at the origin, so its local points are world points.
+        ctrlObj.AddComponent<Rigidbody>().BodyType = RigidbodyType.Static;
+        var rope = ctrlObj.AddComponent<LineStrip>();
+        var rope2 = ctrlObj.CreateChild("Rope 2").AddComponent<LineStrip>();
+        foreach (var r in new[] { rope, rope2 })
+        {
+            r.StartWidth = 0.08f;
+            r.EndWidth = 0.04f;
+            r.Color = Color.FromHex("#fff4d6");
+            r.SortingOrder = 50;
+        }
+
+        var c = ctrlObj.AddComponent<Controller>();
+        c.volume = volume;
+        c.cam = cam;
+        c.lr2 = rope2;
+        c.frequency = 3f;
+        c.damper = 0.5f;
+        c.scoreTxtNormal = 52f;
+        c.scoreTxtBoost = 76f;
+        c.scoreTxtReturnSpeed = 60f;
+        c.background = background;
+        c.floor = floor;
+        c.floorMainCol = floorMainCol;
+        c.backgrounds = Maps.CreateBackgrounds();
+        c.maps = Maps.CreateMapList();
+        c.globalLight = scene.Rendering.GlobalLight;
+        c.lightvariable = 100f;
+        c.upScaleSpeed = 1.5f;
+        c.items = Items.Create();
+        c.skins = [new SkinList { skinname = "Dunko", price = 0, skin = DunkoTemplate.Create() }];
+        c.selectedColor = Accent;
+        c.unlockedColor = Color.FromHex("#4cc26a");
+        c.lockedColor = Color.FromHex("#d9534f");
+        c.masterMixer = scene.Audio.Mixer.Master;
+        c.musicMixer = scene.Audio.Mixer.Music;
+        c.sfxMixer = scene.Audio.Mixer.Sfx;
+        c.customSpriteScaling = 1f;
+
+        BuildUi(scene, c);
+
+        // The Dunko the scene starts with; start-up replaces it with the stored skin.
+        var first = scene.Spawn(c.skins[0].skin!);
+        var d = first.GetComponent<Dunko>();
+        c.dunko = d?.body;
+        if (d != null) d.controller = c;
+
+        scene.FlushCreated();
+        return c;
+    }
+
+    // ---- UI ----
+
+    private static void BuildUi(Scene scene, Controller c)
+    {
+        var canvasObj = scene.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        RectTransform.Of(canvasObj).Stretch();
+
+        BuildGameScreen(scene, c, canvasObj);
+        BuildMenu(c, canvasObj);
+
+        c.settingsScreen = Screen(canvasObj, "Settings Screen");
+        c.settingsSubs =
+        [
+            Page(c.settingsScreen, "General Page", shown: true),
+            Page(c.settingsScreen, "Audio Page", shown: false),
+            Page(c.settingsScreen, "Other Page", shown: false),
+        ];
+        var general = c.settingsSubs[0];
+        c.brightnessSlider = Widget(general, "Brightness Slider", 0, UiType.slider, 0f, false);
+        c.screenShakeButton = Widget(general, "Screen Shake Button", 1, UiType.button, 0f, true);
+        c.zeroGravityButton = Widget(general, "Zero Gravity Button", 2, UiType.button, 0f, false);
+        c.absoluteSandboxButton = Widget(general, "Absolute Sandbox Button", 3, UiType.button, 0f, false);
+        var audio = c.settingsSubs[1];
+        c.masterSlider = Widget(audio, "Master Slider", 0, UiType.slider, 50f, false);
+        c.musicSlider = Widget(audio, "Music Slider", 1, UiType.slider, 50f, false);
+        c.sfxSlider = Widget(audio, "SFX Slider", 2, UiType.slider, 50f, false);
+
+        c.aboutScreen = Screen(canvasObj, "About Screen");
+        c.mapScreen = Screen(canvasObj, "Map Screen");
+        c.mapsScreenScoreTxt = Label(c.mapScreen, "Map Money Text", "", 40f, TextAnchor.UpperLeft);
+        c.buyMapScreen = Hidden(c.mapScreen, "Buy Map Screen");
+        c.buyMapScreenTxt = Label(c.buyMapScreen, "Buy Map Text", "", 40f, TextAnchor.MiddleCenter);
+        c.skinsScreen = Screen(canvasObj, "Skins Screen");
+        c.skinsScreenScoreTxt = Label(c.skinsScreen, "Skins Money Text", "", 40f, TextAnchor.UpperLeft);
+        c.skinUnlockScreen = Hidden(c.skinsScreen, "Skin Unlock Screen");
+        c.skinUnlockScreenTxt = Label(c.skinUnlockScreen, "Skin Unlock Text", "", 40f, TextAnchor.MiddleCenter);
+        c.customSkinScreen = Hidden(c.skinsScreen, "Custom Skin Screen");
+        c.leaderBoardScreen = Screen(canvasObj, "Leaderboard Screen");
+        c.leaderBoardScoreTxt = Label(c.leaderBoardScreen, "Leaderboard Money Text", "", 40f, TextAnchor.UpperLeft);
+        c.leaderBoardEnterNameScreen = Hidden(canvasObj, "Enter Name Screen");
+        var field = c.leaderBoardEnterNameScreen.CreateChild("Name Field");
+        field.AddComponent<UiImage>().Color = ButtonFace;
+        c.leaderBoardEnterNameField = field.AddComponent<UiInputField>();
+        c.leaderBoardEnterNameField.TextComponent = Label(field, "Text", "", 40f, TextAnchor.MiddleLeft);
+        c.achievementsScreen = Screen(canvasObj, "Achievements Screen");
+        c.achievementQuibCoin = Label(c.achievementsScreen, "Achievements Coin Text", "", 40f, TextAnchor.UpperLeft);
+        c.casinoScreen = Screen(canvasObj, "Casino Screen");
+        c.casinoQuibCoinTxt = Label(c.casinoScreen, "Casino Coin Text", "", 40f, TextAnchor.UpperLeft);
+        c.casinoMoneyTxt = Label(c.casinoScreen, "Casino Money Text", "", 40f, TextAnchor.UpperRight);
+        c.levelScreen = Screen(canvasObj, "Level Screen");
+        c.tutorialScreen = Hidden(canvasObj, "Tutorial Screen");
+
+        // Last, so it lies over everything and takes every touch while shown.
+        c.errorScreen = Screen(canvasObj, "Error Screen");
+        c.errorScreen.GetComponent<UiImage>()!.Color = Color.FromHex("#5a1f26f2");
+        c.errorTxt = Label(c.errorScreen, "Error Text", "", 44f, TextAnchor.MiddleCenter);
+        c.errorTxt.Color = Color.White;
+        c.errorTxt.RectTransform.Stretch();
+    }
+
+    private static void BuildGameScreen(Scene scene, Controller c, GameObject canvas)
+    {
+        var game = Full(canvas, "Game Screen");
+        game.AddComponent<CanvasGroup>();
+        c.gameScreen = game;
+
+        c.scoreTxt = Label(game, "Money Text", "Money: 0$", c.scoreTxtNormal, TextAnchor.UpperLeft);
+        Place(c.scoreTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -24), new Vector2(1100, 110));
+        Shade(c.scoreTxt);
+        c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.UpperLeft);
+        Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -124), new Vector2(600, 60));
+        c.quibcoinTxt.Color = Accent;
+        c.quibcoinTxt.Bold = true;
+        c.quibcoinTxt.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+
+        var bar = game.CreateChild("Dunko Healthbar");
+        Place(bar, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(640, 44));
+        bar.AddComponent<UiImage>().Color = Ink;
+        var fillArea = bar.CreateChild("Fill Area");
+        RectTransform.Of(fillArea).Stretch();
+        var fill = fillArea.CreateChild("Fill");
+        fill.AddComponent<UiImage>().Color = Color.FromHex("#e0483e");
+        bar.AddComponent<UiBar>().HandleRect = RectTransform.Of(fill);
+        bar.Hide();
+        c.dunkoHealthbar = bar;
+        c.levelMoneyTxt = Label(game, "Level Money Text", "", 40f, TextAnchor.UpperCenter);
+        Place(c.levelMoneyTxt.GameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(600, 60));
+        c.levelMoneyTxt.GameObject.Hide();
+        c.levelCountTxt = Label(game, "Level Count Text", "", 40f, TextAnchor.UpperCenter);
+        Place(c.levelCountTxt.GameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 60));
+
+        var open = Button(game, "Open Button", "Tools", c.OpenB);
+        Place(open, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(200, 100), pivot: new Vector2(1, 1));
+        c.openButton = open;
+
+        var sidebarObj = game.CreateChild("Sidebar");
+        var sidebar = Place(sidebarObj, new Vector2(1, 0), new Vector2(1, 1), new Vector2(400, 0), new Vector2(400, 0), pivot: new Vector2(1, 0.5f));
+        sidebarObj.AddComponent<UiImage>().Color = Panel;
+        c.sidebar = sidebar;
+        var close = Button(sidebarObj, "Close Button", "Close", c.CloseB);
+        Place(close, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(340, 80), pivot: new Vector2(0.5f, 1));
+        var reset = Button(sidebarObj, "Reset Button", "Reset", c.ResetDunko);
+        Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(340, 80), pivot: new Vector2(0.5f, 0));
+
+        var list = sidebarObj.CreateChild("Item List");
+        Place(list, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, -240), pivot: new Vector2(0.5f, 1));
+        c.masterItemScreen = list;
+        for (var i = 0; i < c.items.Length; i++)
+        {
+            var item = c.items[i];
+            var index = i;
+            var b = Button(list, item.name + " Button", item.name, () => c.SelectItem(index));
+            Place(b, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10 - i * 96), new Vector2(340, 84), pivot: new Vector2(0.5f, 1));
+            var caption = b.GetComponentInChildren<UiText>()!;
+            caption.Alignment = TextAnchor.MiddleLeft;
+            caption.FontSize = 34f;
+            caption.RectTransform.SizeDelta = new Vector2(-40, 0);
+            var outline = b.AddComponent<UiOutline>();
+            outline.EffectDistance = new Vector2(5, -5);
+            item.image = outline;
+            var suffix = item.payInQuibcoins ? "QBC" : "$";
+            var price = Label(b, "Price", item.price.ToString(CultureInfo.InvariantCulture) + suffix, 26f, TextAnchor.MiddleRight);
+            price.Color = Color.FromHex("#a33a2c");
+            price.RectTransform.Stretch();
+            price.RectTransform.SizeDelta = new Vector2(-24, 0);
+            item.priceTag = price.GameObject;
+        }
+
+        c.returnToMasterItemB = Hidden(sidebarObj, "Return To Master Item Button");
+        c.itemSubScreens = [Hidden(sidebarObj, "Item Sub Screen")];
+        c.buyItemScreen = Screen(canvas, "Buy Item Screen");
+        c.buyItemScreenTxt = Label(c.buyItemScreen, "Buy Item Text", "", 44f, TextAnchor.MiddleCenter);
+        c.buyItemScreenTxt.Color = Color.White;
+        c.buyItemScreenTxt.RectTransform.Stretch();
+        _ = scene;
+    }
+
+    private static void BuildMenu(Controller c, GameObject canvas)
+    {
+        var menu = Full(canvas, "Menu Screen");
+        menu.AddComponent<CanvasGroup>();
+        c.menuScreen = menu;
+
+        var back = menu.CreateChild("Start Screen Background");
+        c.startScreenBackground = Place(back, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(600, 0), pivot: new Vector2(0, 0.5f));
+        back.AddComponent<UiImage>().Color = Panel;
+        var border = back.CreateChild("Border");
+        Place(border, new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0), new Vector2(10, 0), pivot: new Vector2(1, 0.5f));
+        c.border = border.AddComponent<UiImage>();
+        c.border.Color = Accent;
+
+        var title = Label(back, "Title", "Dunko", 150f, TextAnchor.MiddleCenter);
+        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(560, 200), pivot: new Vector2(0.5f, 1));
+        title.Color = Accent;
+        title.Bold = true;
+        title.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+        var sub = Label(back, "Subtitle", "the ragdoll sandbox", 40f, TextAnchor.MiddleCenter);
+        Place(sub.GameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(560, 60), pivot: new Vector2(0.5f, 1));
+        sub.Color = ButtonFace;
+
+        var start = Button(back, "Start", "Start", c.StartB, fontSize: 72f);
+        Place(start, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(440, 170));
+        start.GetComponent<UiImage>()!.Color = Accent;
+        c.startScreenButtons = [start.GetComponentInChildren<UiText>()!];
+    }
+
+    // ---- small builders ----
+
+    private static RectTransform Place(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = RectTransform.Of(go);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot ?? anchorMin;
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static GameObject Full(GameObject parent, string name)
+    {
+        var go = parent.CreateChild(name);
+        RectTransform.Of(go).Stretch();
+        return go;
+    }
+
+    /// <summary>A full-screen panel with its own picture and alpha group, hidden until opened.</summary>
+    private static GameObject Screen(GameObject parent, string name)
+    {
+        var go = Full(parent, name);
+        go.AddComponent<UiImage>().Color = Panel;
+        go.AddComponent<CanvasGroup>();
+        go.Hide();
+        return go;
+    }
+
+    private static GameObject Hidden(GameObject parent, string name)
+    {
+        var go = Full(parent, name);
+        go.Hide();
+        return go;
+    }
+
+    private static GameObject Page(GameObject parent, string name, bool shown)
+    {
+        var go = Full(parent, name);
+        go.SetActive(shown);
+        return go;
+    }
+
+    private static UiElement Widget(GameObject page, string name, int row, UiType type, float val, bool state)
+    {
+        var go = page.CreateChild(name);
+        Place(go, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -200 - row * 120), new Vector2(800, 90), pivot: new Vector2(0.5f, 1));
+        var e = go.AddComponent<UiElement>();
+        e.type = type;
+        e.val = val;
+        e.state = state;
+        var label = Label(go, "Caption", name.Replace(" Slider", "").Replace(" Button", ""), 40f, TextAnchor.MiddleLeft);
+        label.Color = ButtonFace;
+        label.RectTransform.Stretch();
+        return e;
+    }
+
+    private static UiText Label(GameObject parent, string name, string text, float size, TextAnchor align)
+    {
+        var go = parent.CreateChild(name);
+        var t = go.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Alignment = align;
+        return t;
+    }
+
+    private static void Shade(UiText t)
+    {
+        t.Color = Color.White;
+        t.Bold = true;
+        var o = t.GameObject.AddComponent<UiOutline>();
+        o.EffectColor = Ink;
+        o.EffectDistance = new Vector2(3, -3);
+    }
+
+    private static GameObject Button(GameObject parent, string name, string caption, Action onClick, float fontSize = 40f)
+    {
+        var go = parent.CreateChild(name);
+        go.AddComponent<UiImage>().Color = ButtonFace;
+        go.AddComponent<UiButton>().onClick.AddListener(onClick);
+        var t = Label(go, "Label", caption, fontSize, TextAnchor.MiddleCenter);
+        t.Color = Ink;
+        t.Bold = true;
+        t.RectTransform.Stretch();
+        return go;
+    }
+}
