@@ -13,7 +13,7 @@ public static class AchievementsScreen
 {
     // Reference pixels (1920 x 1080).
     private const float CardWidth = 700, CardHeight = 140, CardGap = 24;
-    private const float ListWidth = 1500, ListHeight = 740;
+    private const float ListWidth = 1500, ListTop = 190, ListBottom = 50;
     private const float BannerWidth = 350, BannerHeight = 150;
 
     private static readonly Color Ink = Color.FromHex("#1d2440");
@@ -36,7 +36,7 @@ public static class AchievementsScreen
         // Sprites are stretched, so each shape gets its own proportions (drawn at half size).
         var pill = RoundedSprite(180, 48, 24);
         var cardSprite = RoundedSprite(CardWidth / 2, CardHeight / 2, 14);
-        var listSprite = RoundedSprite(ListWidth / 2, ListHeight / 2, 16);
+        var listSprite = RoundedSprite(ListWidth / 2, (1080 - ListTop - ListBottom) / 2, 16);
         var panelSprite = RoundedSprite(500, 280, 20);
         var buttonSprite = RoundedSprite(150, 48, 24);
         var bannerSprite = RoundedSprite(BannerWidth / 2, BannerHeight / 2, 10);
@@ -51,7 +51,12 @@ public static class AchievementsScreen
         if (controller != null) controller.achievementQuibCoin = balanceTxt;
 
         // The list: two columns of cards in a clipped scroll view.
-        var view = Place(scene, screen, "AchievementList", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -70), new(ListWidth, ListHeight));
+        // Full height below the title, so taller windows show more rows.
+        var view = Place(scene, screen, "AchievementList", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, (ListBottom - ListTop) / 2),
+            new(ListWidth, -(ListTop + ListBottom)));
+        var viewRect = RectTransform.Of(view);
+        viewRect.AnchorMin = new Vector2(0.5f, 0);
+        viewRect.AnchorMax = new Vector2(0.5f, 1);
         Image(view, listSprite, new Color(0, 0, 0, 0.35f));
         var rows = (list.Count + 1) / 2;
         var contentHeight = rows * (CardHeight + CardGap) + CardGap;
@@ -75,10 +80,10 @@ public static class AchievementsScreen
             Image(medal, coin, Color.White);
             Text(scene, medal.Transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 38,
                 TextAnchor.MiddleCenter, Ink, 0, 96).Bold = true;
-            var name = Text(scene, card.Transform, "Name", list[i].Name, 42, TextAnchor.MiddleLeft, Paper, 140, 380);
+            var name = Text(scene, card.Transform, "Name", list[i].Name, 42, TextAnchor.MiddleLeft, Paper, 140, 330);
             name.Bold = true;
             Text(scene, card.Transform, "Reward", "+" + list[i].Reward.ToString(CultureInfo.InvariantCulture) + " QBC", 36,
-                TextAnchor.MiddleRight, Gold, 520, 160);
+                TextAnchor.MiddleRight, Gold, 460, 216);
         }
         var scroll = view.AddComponent<UiScrollView>();
         scroll.Content = RectTransform.Of(content);

@@ -130,6 +130,13 @@ public sealed class AchievementsTests : IDisposable
 
         Assert.False(A.achievementScreen.IsShown);
         Assert.True(A.scroll.Enabled);
+
+        // The last entry lies below the fold; scrolled into view it opens like the first.
+        Assert.False(ui.Press("Achievement15"));
+        A.scroll.VerticalNormalizedPosition = 0f;
+        Assert.True(ui.Press("Achievement15"));
+        _world.Frame();
+        Assert.Equal(AchievementsData.All[15].Name, A.achievementTitle.Text);
         Assert.Empty(_world.Scene.Audio.Recorder!.Played);
     }
 
