@@ -92,9 +92,7 @@ public sealed class AchievementsTests : IDisposable
         _world.Data.WriteAllBytes(damaged, "not a save"u8);
 
         _world.Start();
-        // Like the controller's start-up, which hides the error screen on its first frame.
-        _world.Scene.CreateObject("StartUp").AddComponent<HidesErrorScreenOnStart>();
-        _world.Scene.FlushCreated();
+        _world.AddStartUpThatHidesTheErrorScreen();
         _world.Frame();
 
         Assert.True(_world.Controller.errorScreen!.IsShown);
@@ -102,11 +100,6 @@ public sealed class AchievementsTests : IDisposable
         Assert.Equal(fileExists, A.fileExists);
         Assert.Empty(UnlockedIndexes());
         Assert.Equal(AchievementsData.All.Select(a => a.Name), A.save.achievements.Select(a => a.name));
-    }
-
-    private sealed class HidesErrorScreenOnStart : Behaviour
-    {
-        protected override void Start() => Controller.instance!.errorScreen!.Hide();
     }
 
     [Fact]

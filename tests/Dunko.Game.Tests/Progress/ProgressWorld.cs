@@ -60,6 +60,18 @@ internal sealed class ProgressWorld : IDisposable
         return this;
     }
 
+    /// <summary>Like the controller's start-up, which hides the error screen on its first frame.</summary>
+    public void AddStartUpThatHidesTheErrorScreen()
+    {
+        Scene.CreateObject("StartUp").AddComponent<HidesErrorScreenOnStart>();
+        Scene.FlushCreated();
+    }
+
+    private sealed class HidesErrorScreenOnStart : Behaviour
+    {
+        protected override void Start() => Controller.instance!.errorScreen!.Hide();
+    }
+
     public void Frame(float dt = 1f / 60f) => Scene.RunFrame(dt);
 
     public void Frames(int n, float dt = 1f / 60f)

@@ -104,6 +104,7 @@ public sealed class WalletTests : IDisposable
         _world.Data.WriteAllText(SaveFiles.WalletFile, "{\"quibCoins\":");
 
         _world.Start(initialBalance: 3);
+        _world.AddStartUpThatHidesTheErrorScreen();
         _world.Wallet.AddQuibCoins(9);
         _world.Frames(3);
         _world.Wallet.AddQuibCoins(4);
