@@ -13,11 +13,15 @@ public sealed class LevelManager : Behaviour
 {
     public static LevelManager? instance;
 
+    /// <summary>Whether the level file existed when the manager was created (read by the wallet).</summary>
+    public bool fileExists;
+
     protected override void Awake()
     {
+        if (instance != null && instance != this && !instance.Scene.IsEnded) { Remove(this); return; }
         instance = this;
-        var scene = Scene;
-        scene.Ended += () => { if (instance == this) instance = null; };
+        Scene.Ended += () => { if (instance == this) instance = null; };
+        fileExists = Scene.Data.Exists(SaveFiles.LevelFile);
     }
 
     public Level[] levels = Array.Empty<Level>();

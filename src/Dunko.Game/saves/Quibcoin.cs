@@ -2,17 +2,127 @@ using Dunko.Platform;
 
 namespace Dunko.Game;
 
-/// <summary>The coin wallet; its own issue fills in the balance and its file.</summary>
+/// <summary>
+/// The coin wallet. Grants made before it has read its file are queued and applied afterwards,
+/// one per frame, so the load can neither lose nor overwrite them.
+/// </summary>
 public sealed class Quibcoin : Behaviour
 {
+    /// <summary>The one wallet of the running game; cleared when its scene ends.</summary>
     public static Quibcoin? instance;
+
+    /// <summary>The balance in memory: the scene's initial record until the file replaces it.</summary>
+    public QuibCoinSave save = new();
+
+    private bool fileExists;
+    private bool ready;
+    private readonly Queue<int> queue = new();
+    private bool registered;
+    private string? pendingError;
+
+    /// <summary>Whether the start-up load has finished; grants are queued until then.</summary>
+    public bool IsReady => ready;
+
+    /// <summary>Grants waiting for the load, oldest first.</summary>
+    public IReadOnlyCollection<int> QueuedAmounts => queue;
 
     protected override void Awake()
     {
+        ready = false;
+        // An instance left over from an ended scene does not count.
+        if (instance != null && instance != this && !instance.Scene.IsEnded)
+        {
+            Remove(this);
+            return;
+        }
         instance = this;
-        var scene = Scene;
-        scene.Ended += () => { if (instance == this) instance = null; };
+        registered = true;
+        Scene.Ended += () => { if (instance == this) instance = null; };
     }
 
-    public int GetQuibCoinAmount() => 0;
+    protected override void Start()
+    {
+        if (!registered) return;
+        var folder = Scene.Data;
+        try
+        {
+            fileExists = folder.Exists(SaveFiles.WalletFile);
+            if (fileExists)
+                save = SaveFiles.Read<QuibCoinSave>(folder, SaveFiles.WalletFile)
+                    ?? throw new InvalidDataException("sysJ.json holds no wallet record.");
+            else
+                SaveQuibCoins();
+
+            if (fileExists)
+            {
+                // A wallet kept while the achievements or levels were wiped forfeits its coins.
+                if (Achievements.instance is { } achievements && !achievements.fileExists)
+                {
+                    save.quibCoins = 0;
+                    SaveQuibCoins();
+                }
+                if (LevelManager.instance is { } levels && !levels.fileExists)
+                {
+                    save.quibCoins = 0;
+                    SaveQuibCoins();
+                }
+            }
+            ready = true;
+        }
+        catch (Exception e)
+        {
+            pendingError = e.Message;
+            ReportError();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!registered) return;
+        // The controller's start-up hides the error screen; show the failure again after it.
+        if (pendingError != null) ReportError(onlyIfHidden: true);
+        if (ready && queue.Count > 0)
+        {
+            save.quibCoins = unchecked(save.quibCoins + queue.Dequeue());
+            SaveQuibCoins();
+        }
+    }
+
+    /// <summary>The balance in memory; queued grants are not included.</summary>
+    public int GetQuibCoinAmount() => save.quibCoins;
+
+    /// <summary>Adds an amount (negative to pay); queued while the wallet has not loaded.</summary>
+    public void AddQuibCoins(int quibCoins)
+    {
+        if (!ready)
+        {
+            queue.Enqueue(quibCoins);
+            return;
+        }
+        save.quibCoins = unchecked(save.quibCoins + quibCoins);
+        SaveQuibCoins();
+    }
+
+    /// <summary>Sets the balance to 0 and saves, ready or not.</summary>
+    public void ResetQuibCoins()
+    {
+        save.quibCoins = 0;
+        SaveQuibCoins();
+    }
+
+    // The write replaces the whole file; a failure here is not caught.
+    private void SaveQuibCoins() => SaveFiles.Write(Scene.Data, SaveFiles.WalletFile, save);
+
+    private void ReportError(bool onlyIfHidden = false)
+    {
+        var controller = Controller.instance;
+        if (controller == null || controller.Scene != Scene)
+        {
+            if (!onlyIfHidden) Log.Warning("The wallet could not be loaded: " + pendingError);
+            return;
+        }
+        if (!onlyIfHidden || controller.errorScreen is { IsShown: false })
+            controller.ThrowSaveError(pendingError!);
+        if (onlyIfHidden) pendingError = null;
+    }
 }

@@ -23,9 +23,6 @@ public static class GameSceneBuilder
 
     public static Controller Build(Scene scene)
     {
-        // The save key must be in place before anything reads a save file.
-        scene.CreateObject("Save Key").AddComponent<KeyLoader>();
-
         Layers.Configure(scene.Physics);
 
         var camHolder = scene.CreateObject("Camera Holder");
@@ -164,7 +161,9 @@ public static class GameSceneBuilder
         c.leaderBoardEnterNameField = field.AddComponent<UiInputField>();
         c.leaderBoardEnterNameField.TextComponent = Label(field, "Text", "", 40f, TextAnchor.MiddleLeft);
         c.achievementsScreen = Screen(canvasObj, "Achievements Screen");
-        c.achievementQuibCoin = Label(c.achievementsScreen, "Achievements Coin Text", "", 40f, TextAnchor.UpperLeft);
+        // The achievements manager loads the save key on creation, before any save file is read.
+        AchievementsScreen.Build(scene, c.achievementsScreen.Transform, c);
+        AchievementsScreen.CreateWallet(scene);
         c.casinoScreen = Screen(canvasObj, "Casino Screen");
         c.casinoQuibCoinTxt = Label(c.casinoScreen, "Casino Coin Text", "", 40f, TextAnchor.UpperLeft);
         c.casinoMoneyTxt = Label(c.casinoScreen, "Casino Money Text", "", 40f, TextAnchor.UpperRight);
