@@ -240,5 +240,7 @@ public class WorldTests
         Assert.NotSame(old, c.dunko);
         Assert.Equal(7f, c.dunkoController!.Transform.Position.X, 3);
         Assert.Single(h.Scene.FindAll<Dunko>(includeHidden: true));
+        h.Seconds(1f);
+        Assert.InRange(c.dunko!.Position.X, 6f, 8f); // the bodies went along, not just the root
     }
 }
