@@ -3,6 +3,7 @@ using Dunko.Platform;
 namespace Dunko.Desktop.Tests;
 
 /// <summary>The game itself in the real window: the menu, then the sandbox after a click on Start.</summary>
+[Collection("Windows")]
 public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
 {
     // At 960 x 540 the canvas draws its 1920 x 1080 layout at half size; pixels counted from the top.
