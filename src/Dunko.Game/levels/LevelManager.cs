@@ -6,6 +6,9 @@ namespace Dunko.Game;
 public sealed class Level
 {
     public int money;
+
+    /// <summary>Whether the level file existed when the manager was created (the wallet reads it).</summary>
+    public bool fileExists;
 }
 
 /// <summary>The level manager; its own issue fills in the level flow, the win screen and the file.</summary>
@@ -15,6 +18,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void Awake()
     {
+        fileExists = Scene.Data.Exists("sysL.json");
         instance = this;
         var scene = Scene;
         scene.Ended += () => { if (instance == this) instance = null; };
@@ -23,6 +27,9 @@ public sealed class LevelManager : Behaviour
     public Level[] levels = Array.Empty<Level>();
     public int currentLevel;
     public int money;
+
+    /// <summary>Whether the level file existed when the manager was created (the wallet reads it).</summary>
+    public bool fileExists;
 
     public void WinLevel() { }
 

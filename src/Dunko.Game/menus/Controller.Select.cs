@@ -36,8 +36,6 @@ public sealed partial class Controller
 
     public void UpdateCustomSprite() { }
 
-    public void RefreshBuyAllAchievements() { }
-
     /// <summary>Leaves the menu for the sandbox; the animated transition comes with the navigation issue.</summary>
     public void StartB()
     {

@@ -80,6 +80,8 @@ public static class GameSceneBuilder
         }
 
         var c = ctrlObj.AddComponent<Controller>();
+        // Created with the controller, so its file flag is known before the wallet loads.
+        scene.CreateObject("Level Manager").AddComponent<LevelManager>();
         c.volume = volume;
         c.cam = cam;
         c.lr2 = rope2;

@@ -208,8 +208,7 @@ public class WorldTests
     {
         using var h = new GameHarness();
         var c = h.Controller;
-        var lm = h.Scene.CreateObject("Levels").AddComponent<LevelManager>();
-        h.Scene.FlushCreated();
+        var lm = LevelManager.instance!;
         lm.levels = [new Level { money = 100 }, new Level { money = 250 }];
         lm.currentLevel = 1;
         lm.money = 20;
