@@ -97,6 +97,8 @@ public sealed class WindowRuns : IDisposable
     }
 }
 
+// One window at a time: the resize test finds its window by the title every game window has.
+[Collection("Windows")]
 public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
 {
     private const int W = WindowRuns.W, H = WindowRuns.H;

@@ -54,15 +54,26 @@ public sealed class GameHarness : IDisposable
         Frame();
     }
 
-    /// <summary>Ends this launch and starts the game again on the same data folder and preferences.</summary>
-    public void Relaunch()
+    /// <summary>
+    /// Ends this launch and starts the game again on the same data folder and preferences; without
+    /// <paramref name="quit"/> the first launch ends as if killed, with no quit notification.
+    /// </summary>
+    public void Relaunch(bool quit = true)
     {
-        Scene.NotifyQuit();
+        if (quit) Scene.NotifyQuit();
         Scene.Dispose();
         Launch();
     }
 
     public void Frame() => Scene.RunFrame(FrameTime);
+
+    /// <summary>The scene has no level manager until level mode exists; level tests add their own.</summary>
+    public LevelManager AddLevelManager()
+    {
+        var lm = Scene.CreateObject("Level Manager").AddComponent<LevelManager>();
+        Scene.FlushCreated();
+        return lm;
+    }
 
     public void Frames(int n)
     {
@@ -79,7 +90,9 @@ public sealed class GameHarness : IDisposable
     public void Move(int finger, Vector2 world) => Scene.Input.PointerMove(finger, ToScreen(world));
     public void Up(int finger, Vector2 world) => Scene.Input.PointerUp(finger, ToScreen(world));
     public void DownScreen(int finger, Vector2 screen) => Scene.Input.PointerDown(finger, screen);
+    public void MoveScreen(int finger, Vector2 screen) => Scene.Input.PointerMove(finger, screen);
     public void UpScreen(int finger, Vector2 screen) => Scene.Input.PointerUp(finger, screen);
+    public void Cancel(int finger) => Scene.Input.PointerCancel(finger);
 
     /// <summary>The centre of a shown UI object's rect in screen pixels.</summary>
     public Vector2 ScreenCentreOf(string name) => Scene.Ui.GetScreenRect(Scene.Find(name)!).Center;

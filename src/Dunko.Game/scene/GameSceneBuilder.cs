@@ -77,6 +77,8 @@ public static class GameSceneBuilder
         }
 
         var c = ctrlObj.AddComponent<Controller>();
+        // No level manager until level mode exists: without its file the wallet's forfeit rule
+        // would clear the coins at every start.
         c.volume = volume;
         c.cam = cam;
         c.lr2 = rope2;

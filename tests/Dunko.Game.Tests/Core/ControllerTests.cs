@@ -279,8 +279,7 @@ public class ControllerTests
     {
         using var h = new GameHarness();
         var c = h.Controller;
-        var lm = h.Scene.CreateObject("Levels").AddComponent<LevelManager>();
-        h.Scene.FlushCreated();
+        var lm = h.AddLevelManager();
         lm.money = 50;
         lm.currentLevel = 0;
         h.LeaveMenu();

@@ -208,8 +208,7 @@ public class WorldTests
     {
         using var h = new GameHarness();
         var c = h.Controller;
-        var lm = h.Scene.CreateObject("Levels").AddComponent<LevelManager>();
-        h.Scene.FlushCreated();
+        var lm = h.AddLevelManager();
         lm.levels = [new Level { money = 100 }, new Level { money = 250 }];
         lm.currentLevel = 1;
         lm.money = 20;
@@ -240,5 +239,7 @@ public class WorldTests
         Assert.NotSame(old, c.dunko);
         Assert.Equal(7f, c.dunkoController!.Transform.Position.X, 3);
         Assert.Single(h.Scene.FindAll<Dunko>(includeHidden: true));
+        h.Seconds(1f);
+        Assert.InRange(c.dunko!.Position.X, 6f, 8f); // the bodies went along, not just the root
     }
 }
