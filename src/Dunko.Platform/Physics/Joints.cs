@@ -32,7 +32,7 @@ public abstract class Joint : Component
     }
 
     /// <summary>Point on this object's body, in its local space.</summary>
-    public Vector2 Anchor { get => _anchor; set { _anchor = value; Rebuild(); } }
+    public Vector2 Anchor { get => _anchor; set { _anchor = value; if (!MoveAnchor()) Rebuild(); } }
 
     /// <summary>Point on the connected body in its local space, or a world point without one.</summary>
     public Vector2 ConnectedAnchor
@@ -66,6 +66,9 @@ public abstract class Joint : Component
 
     /// <summary>Anchors and lengths that can change on the live joint.</summary>
     protected virtual bool MoveConnectedAnchor() => false;
+
+    /// <summary>Moves the own anchor on the live joint; false means the joint must be rebuilt.</summary>
+    protected virtual bool MoveAnchor() => false;
 
     protected void WakeBodies()
     {
@@ -172,6 +175,15 @@ public sealed class SpringJoint : Joint
         if (Built is not DistanceJoint d) return false;
         // Without a connected body the other end is the world body at the origin.
         d.LocalAnchorB = ConnectedAnchor.ToA();
+        WakeBodies();
+        return true;
+    }
+
+    // The drag tool moves the anchor every frame; a rebuild each time would allocate a new joint.
+    protected override bool MoveAnchor()
+    {
+        if (Built is not DistanceJoint d) return false;
+        d.LocalAnchorA = Anchor.ToA();
         WakeBodies();
         return true;
     }

@@ -56,4 +56,34 @@ public class AllocationTests
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(bones, rb => Assert.True(rb.IsAwake));
     }
+
+    [Fact]
+    public void DraggingASpringAnchorEveryFrameFollowsWithoutAllocating()
+    {
+        // The drag tool: a spring on a static body at the origin pulls a box; the anchor is the finger.
+        using var s = new Scene();
+        Floor(s);
+        var hand = s.CreateObject("hand");
+        hand.AddComponent<Rigidbody>().BodyType = RigidbodyType.Static;
+        var box = Box(s, new Vector2(0, 0.5f), Vector2.One);
+        box.Body().SleepingAllowed = false;
+        var spring = hand.AddComponent<SpringJoint>();
+        spring.ConnectedBody = box.Body();
+        spring.Frequency = 3f;
+        spring.DampingRatio = 0.5f;
+        spring.Distance = 0.1f;
+        spring.Anchor = new Vector2(0, 3);
+        s.Run(1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            spring.Anchor = new Vector2(i * 0.05f, 3f);
+            s.RunFrame(Step);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        s.Run(2f);
+        Assert.InRange(box.Transform.Position2D.X, 4.95f - 0.6f, 4.95f + 0.6f);
+        Assert.True(box.Transform.Position2D.Y > 1.5f, "the box hangs under the moved anchor");
+    }
 }
