@@ -8,8 +8,16 @@ using NVec = System.Numerics.Vector2;
 // against the raw Aether step on the same bodies, in the same run. "landing" measures frames
 // 25-125 after the bodies are dropped in a grid (in flight, landing and piling up); "settled" the
 // same after 15 s. Awake counts are taken at the end of the window.
-//   dotnet run -c Release --project bench/Dunko.Bench [-- counts...]
-var counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 100, 1000, 3000 };
+//   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props]]
+// With no arguments both run: the physics table, then the sandbox frame of the real game scene.
+var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
+var rest = mode == "all" ? args : args.Skip(1).ToArray();
+if (mode is "game")
+{
+    Dunko.Bench.GameBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1000);
+    return;
+}
+var counts = rest.Length > 0 ? rest.Select(int.Parse).ToArray() : new[] { 100, 1000, 3000 };
 if (!Stopwatch.IsHighResolution) Console.WriteLine("warning: low-resolution timer");
 #if DEBUG
 Console.WriteLine("warning: Debug build; use -c Release for figures");
@@ -39,6 +47,11 @@ foreach (var n in counts)
         }
         Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
     }
+}
+if (mode == "all")
+{
+    Console.WriteLine();
+    Dunko.Bench.GameBench.Run(1000);
 }
 
 static (float x, float y, bool box) Slot(int i, int n)
