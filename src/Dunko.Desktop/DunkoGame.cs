@@ -132,6 +132,8 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    private bool _firstFrameLogged;
+
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
         var scene = _scene!;
@@ -165,6 +167,12 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         _batch.Draw(_frameTarget, new Rectangle(0, 0, bb.BackBufferWidth, bb.BackBufferHeight), Color.White);
         _batch.End();
 
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            _hostLog.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started.");
+        }
         foreach (var file in _pendingShots) SaveScreenshot(file);
         _pendingShots.Clear();
         if (_options.ScreenshotFile != null && _frame >= _options.Frames)
