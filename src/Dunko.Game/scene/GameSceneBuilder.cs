@@ -96,7 +96,7 @@ public static class GameSceneBuilder
         c.lightvariable = 100f;
         c.upScaleSpeed = 1.5f;
         c.items = Items.Create();
-        c.skins = [new SkinList { skinname = "Dunko", price = 0, skin = DunkoTemplate.Create() }];
+        c.skins = Skins.Create();
         c.selectedColor = Accent;
         c.unlockedColor = Color.FromHex("#4cc26a");
         c.lockedColor = Color.FromHex("#d9534f");
