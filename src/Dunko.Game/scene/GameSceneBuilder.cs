@@ -24,6 +24,7 @@ public static class GameSceneBuilder
     public static Controller Build(Scene scene)
     {
         Layers.Configure(scene.Physics);
+        Walls.Build(scene);
 
         var camHolder = scene.CreateObject("Camera Holder");
         camHolder.Transform.Position = new Vector3(0f, CameraY, -10f);
