@@ -228,7 +228,9 @@ public static class GameSceneBuilder
         var close = Button(sidebarObj, "Close Button", "Close", c.CloseB);
         Place(close, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(340, 80), pivot: new Vector2(0.5f, 1));
         var reset = Button(sidebarObj, "Reset Button", "Reset", c.ResetDunko);
-        Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(340, 80), pivot: new Vector2(0.5f, 0));
+        Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-88, 20), new Vector2(164, 80), pivot: new Vector2(0.5f, 0));
+        var toMenu = Button(sidebarObj, "Menu Button", "Menu", c.MenuB);
+        Place(toMenu, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(88, 20), new Vector2(164, 80), pivot: new Vector2(0.5f, 0));
 
         var list = sidebarObj.CreateChild("Item List");
         Place(list, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, -240), pivot: new Vector2(0.5f, 1));

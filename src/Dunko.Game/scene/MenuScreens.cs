@@ -23,7 +23,7 @@ public static class MenuScreens
     internal static Sprite Pill => _pill ??= UiSprites.RoundedRect(40f, Color.White);
     internal static Sprite Card => _card ??= UiSprites.RoundedRect(28f, Color.White);
 
-    private const float EntryWidth = 250f, EntryHeight = 84f, EntryGap = 16f;
+    private const float EntryWidth = 264f, EntryHeight = 84f, EntryGap = 16f;
 
     /// <summary>The main menu: its panel, border, title, the start entry and the other entries.</summary>
     public static void BuildMenu(Controller c, GameObject canvas)
