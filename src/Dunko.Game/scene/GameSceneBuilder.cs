@@ -194,8 +194,13 @@ public static class GameSceneBuilder
         c.scoreTxt = Label(game, "Money Text", "Money: 0$", c.scoreTxtNormal, TextAnchor.UpperLeft);
         Place(c.scoreTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -24), new Vector2(1100, 110));
         Shade(c.scoreTxt);
-        c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.UpperLeft);
-        Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -124), new Vector2(600, 60));
+        c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.MiddleLeft);
+        Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -124), new Vector2(600, 54));
+        var coin = game.CreateChild("Quibcoin Icon");
+        Place(coin, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -124), new Vector2(54, 54));
+        var coinImage = coin.AddComponent<UiImage>();
+        coinImage.Sprite = MenuScreens.Coin;
+        coinImage.RaycastTarget = false;
         c.quibcoinTxt.Color = Accent;
         c.quibcoinTxt.Bold = true;
         c.quibcoinTxt.GameObject.AddComponent<UiOutline>().EffectColor = Ink;

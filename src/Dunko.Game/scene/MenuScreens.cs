@@ -23,6 +23,21 @@ public static class MenuScreens
     internal static Sprite Pill => _pill ??= UiSprites.RoundedRect(40f, Color.White);
     internal static Sprite Card => _card ??= UiSprites.RoundedRect(28f, Color.White);
 
+    private static Sprite? _coin;
+
+    /// <summary>The coin drawn beside a coin balance.</summary>
+    internal static Sprite Coin => _coin ??= MakeCoin();
+
+    private static Sprite MakeCoin()
+    {
+        var t = new Texture(64, 64, name: "coin");
+        var m = new Vector2(32, 32);
+        t.FillCircle(m, 31, Color.FromHex("#c98a12"));
+        t.FillCircle(m, 26, Accent);
+        t.FillCircle(m, 19, Color.FromHex("#ffe08a"));
+        return new Sprite(t);
+    }
+
     private const float EntryWidth = 264f, EntryHeight = 84f, EntryGap = 16f;
 
     /// <summary>The main menu: its panel, border, title, the start entry and the other entries.</summary>
