@@ -7,15 +7,16 @@ namespace Dunko.Desktop.Tests;
 public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
 {
     // At 960 x 540 the canvas draws its 1920 x 1080 layout at half size; pixels counted from the top.
-    private static readonly (int X0, int Y0, int X1, int Y1) StartButton = (90, 265, 210, 285);
+    private static readonly (int X0, int Y0, int X1, int Y1) StartButton = (90, 140, 210, 180);
     private static readonly (int X0, int Y0, int X1, int Y1) MoneyLabel = (12, 10, 150, 40);
 
-    // Far apart: under load the window may run several updates before it draws the asked-for shot.
+    // Far apart: under load the window may run several updates before it draws the asked-for shot,
+    // and the start transition takes two seconds.
     private const string Script = """
         10 screenshot SHOT.menu.png
-        60 click 150 240
-        120 screenshot SHOT
-        130 quit
+        60 click 150 380
+        240 screenshot SHOT
+        250 quit
         """;
 
     private static bool IsStartOrange(Color c) => c.R > 0.9f && c.G is > 0.6f and < 0.8f && c.B < 0.3f;

@@ -100,11 +100,25 @@ public sealed class GameHarness : IDisposable
     /// <summary>Presses a button through the real hit-testing; false when it cannot be pressed.</summary>
     public bool Press(string name) => Scene.Ui.Press(name);
 
-    /// <summary>Leaves the menu for the sandbox and runs one frame.</summary>
+    /// <summary>Leaves the menu for the sandbox and runs frames until the start transition has ended.</summary>
     public void LeaveMenu()
     {
         if (!Press("Start")) throw new InvalidOperationException("The Start button could not be pressed.");
         Frame();
+        RunUntilUnlocked();
+    }
+
+    /// <summary>Runs frames while a navigation animation holds the buttons; returns how many ran.</summary>
+    public int RunUntilUnlocked(float maxSeconds = 10f)
+    {
+        var n = 0;
+        while (Controller.lockButtons)
+        {
+            if (n * FrameTime > maxSeconds) throw new InvalidOperationException("The navigation stayed locked.");
+            Frame();
+            n++;
+        }
+        return n;
     }
 
     public void Pause(bool paused) => Scene.NotifyPause(paused);

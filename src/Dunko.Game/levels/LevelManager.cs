@@ -31,4 +31,10 @@ public sealed class LevelManager : Behaviour
     public void WinLevel() { }
 
     public void StartLevelB() { }
+
+    /// <summary>Recolours the level list when its screen opens.</summary>
+    public void RefreshLevelMenu() { }
+
+    /// <summary>Closes the running level.</summary>
+    public void EndLevel() { }
 }

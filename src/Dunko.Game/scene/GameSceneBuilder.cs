@@ -127,9 +127,9 @@ public static class GameSceneBuilder
         RectTransform.Of(canvasObj).Stretch();
 
         BuildGameScreen(scene, c, canvasObj);
-        BuildMenu(c, canvasObj);
+        MenuScreens.BuildMenu(c, canvasObj);
 
-        c.settingsScreen = Screen(canvasObj, "Settings Screen");
+        c.settingsScreen = MenuScreens.SubScreen(canvasObj, "Settings Screen", "Settings", "SettingsBackB", c.SettingsBackB);
         c.settingsSubs =
         [
             Page(c.settingsScreen, "General Page", shown: true),
@@ -146,32 +146,37 @@ public static class GameSceneBuilder
         c.musicSlider = Widget(audio, "Music Slider", 1, UiType.slider, 50f, false);
         c.sfxSlider = Widget(audio, "SFX Slider", 2, UiType.slider, 50f, false);
 
-        c.aboutScreen = Screen(canvasObj, "About Screen");
-        c.mapScreen = Screen(canvasObj, "Map Screen");
+        c.aboutScreen = MenuScreens.SubScreen(canvasObj, "About Screen", "About", "AboutBackB", c.AboutBackB);
+        c.mapScreen = MenuScreens.SubScreen(canvasObj, "Map Screen", "Maps", "MapBackB", c.MapBackB);
         c.mapsScreenScoreTxt = Label(c.mapScreen, "Map Money Text", "", 40f, TextAnchor.UpperLeft);
+        UnderTitle(c.mapsScreenScoreTxt, left: true);
         c.buyMapScreen = Hidden(c.mapScreen, "Buy Map Screen");
         c.buyMapScreenTxt = Label(c.buyMapScreen, "Buy Map Text", "", 40f, TextAnchor.MiddleCenter);
-        c.skinsScreen = Screen(canvasObj, "Skins Screen");
+        c.skinsScreen = MenuScreens.SubScreen(canvasObj, "Skins Screen", "Skins", "SkinsBackB", c.SkinsBackB);
         c.skinsScreenScoreTxt = Label(c.skinsScreen, "Skins Money Text", "", 40f, TextAnchor.UpperLeft);
+        UnderTitle(c.skinsScreenScoreTxt, left: true);
         c.skinUnlockScreen = Hidden(c.skinsScreen, "Skin Unlock Screen");
         c.skinUnlockScreenTxt = Label(c.skinUnlockScreen, "Skin Unlock Text", "", 40f, TextAnchor.MiddleCenter);
         c.customSkinScreen = Hidden(c.skinsScreen, "Custom Skin Screen");
-        c.leaderBoardScreen = Screen(canvasObj, "Leaderboard Screen");
+        c.leaderBoardScreen = MenuScreens.SubScreen(canvasObj, "Leaderboard Screen", "Leaderboard", "LeaderBoardBackB", c.LeaderBoardBackB);
         c.leaderBoardScoreTxt = Label(c.leaderBoardScreen, "Leaderboard Money Text", "", 40f, TextAnchor.UpperLeft);
+        UnderTitle(c.leaderBoardScoreTxt, left: true);
         c.leaderBoardEnterNameScreen = Hidden(canvasObj, "Enter Name Screen");
         var field = c.leaderBoardEnterNameScreen.CreateChild("Name Field");
         field.AddComponent<UiImage>().Color = ButtonFace;
         c.leaderBoardEnterNameField = field.AddComponent<UiInputField>();
         c.leaderBoardEnterNameField.TextComponent = Label(field, "Text", "", 40f, TextAnchor.MiddleLeft);
-        c.achievementsScreen = Screen(canvasObj, "Achievements Screen");
+        c.achievementsScreen = MenuScreens.SubScreen(canvasObj, "Achievements Screen", "Achievements", "AchievementsBackB", c.AchievementsBackB);
         // The achievements manager loads the save key on creation, before any save file is read.
         AchievementsScreen.Build(scene, c.achievementsScreen.Transform, c);
         AchievementsScreen.CreateWallet(scene);
-        c.casinoScreen = Screen(canvasObj, "Casino Screen");
+        c.casinoScreen = MenuScreens.SubScreen(canvasObj, "Casino Screen", "Casino", "CasinoBackB", c.CasinoBackB);
         c.casinoQuibCoinTxt = Label(c.casinoScreen, "Casino Coin Text", "", 40f, TextAnchor.UpperLeft);
+        UnderTitle(c.casinoQuibCoinTxt, left: true);
         c.casinoMoneyTxt = Label(c.casinoScreen, "Casino Money Text", "", 40f, TextAnchor.UpperRight);
-        c.levelScreen = Screen(canvasObj, "Level Screen");
-        c.tutorialScreen = Hidden(canvasObj, "Tutorial Screen");
+        UnderTitle(c.casinoMoneyTxt, left: false);
+        c.levelScreen = MenuScreens.SubScreen(canvasObj, "Level Screen", "Levels", "LevelBackB", c.LevelBackB);
+        c.tutorialScreen = MenuScreens.BuildTutorial(c, canvasObj);
 
         // Last, so it lies over everything and takes every touch while shown.
         c.errorScreen = Screen(canvasObj, "Error Screen");
@@ -190,8 +195,13 @@ public static class GameSceneBuilder
         c.scoreTxt = Label(game, "Money Text", "Money: 0$", c.scoreTxtNormal, TextAnchor.UpperLeft);
         Place(c.scoreTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -24), new Vector2(1100, 110));
         Shade(c.scoreTxt);
-        c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.UpperLeft);
-        Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -124), new Vector2(600, 60));
+        c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.MiddleLeft);
+        Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -124), new Vector2(600, 54));
+        var coin = game.CreateChild("Quibcoin Icon");
+        Place(coin, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -124), new Vector2(54, 54));
+        var coinImage = coin.AddComponent<UiImage>();
+        coinImage.Sprite = MenuScreens.Coin;
+        coinImage.RaycastTarget = false;
         c.quibcoinTxt.Color = Accent;
         c.quibcoinTxt.Bold = true;
         c.quibcoinTxt.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
@@ -214,6 +224,7 @@ public static class GameSceneBuilder
 
         var open = Button(game, "Open Button", "Tools", c.OpenB);
         Place(open, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(200, 100), pivot: new Vector2(1, 1));
+        open.GetComponent<UiImage>()!.Color = Accent;
         c.openButton = open;
 
         var sidebarObj = game.CreateChild("Sidebar");
@@ -223,68 +234,14 @@ public static class GameSceneBuilder
         var close = Button(sidebarObj, "Close Button", "Close", c.CloseB);
         Place(close, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(340, 80), pivot: new Vector2(0.5f, 1));
         var reset = Button(sidebarObj, "Reset Button", "Reset", c.ResetDunko);
-        Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(340, 80), pivot: new Vector2(0.5f, 0));
+        Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-88, 20), new Vector2(164, 80), pivot: new Vector2(0.5f, 0));
+        var toMenu = Button(sidebarObj, "Menu Button", "Menu", c.MenuB);
+        Place(toMenu, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(88, 20), new Vector2(164, 80), pivot: new Vector2(0.5f, 0));
 
         var list = sidebarObj.CreateChild("Item List");
         Place(list, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, -240), pivot: new Vector2(0.5f, 1));
-        c.masterItemScreen = list;
-        for (var i = 0; i < c.items.Length; i++)
-        {
-            var item = c.items[i];
-            var index = i;
-            var b = Button(list, item.name + " Button", item.name, () => c.SelectItem(index));
-            Place(b, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10 - i * 96), new Vector2(340, 84), pivot: new Vector2(0.5f, 1));
-            var caption = b.GetComponentInChildren<UiText>()!;
-            caption.Alignment = TextAnchor.MiddleLeft;
-            caption.FontSize = 34f;
-            caption.RectTransform.SizeDelta = new Vector2(-40, 0);
-            var outline = b.AddComponent<UiOutline>();
-            outline.EffectDistance = new Vector2(5, -5);
-            item.image = outline;
-            var suffix = item.payInQuibcoins ? "QBC" : "$";
-            var price = Label(b, "Price", item.price.ToString(CultureInfo.InvariantCulture) + suffix, 26f, TextAnchor.MiddleRight);
-            price.Color = Color.FromHex("#a33a2c");
-            price.RectTransform.Stretch();
-            price.RectTransform.SizeDelta = new Vector2(-24, 0);
-            item.priceTag = price.GameObject;
-        }
-
-        c.returnToMasterItemB = Hidden(sidebarObj, "Return To Master Item Button");
-        c.itemSubScreens = [Hidden(sidebarObj, "Item Sub Screen")];
-        c.buyItemScreen = Screen(canvas, "Buy Item Screen");
-        c.buyItemScreenTxt = Label(c.buyItemScreen, "Buy Item Text", "", 44f, TextAnchor.MiddleCenter);
-        c.buyItemScreenTxt.Color = Color.White;
-        c.buyItemScreenTxt.RectTransform.Stretch();
+        ItemMenu.Build(c, list, canvas);
         _ = scene;
-    }
-
-    private static void BuildMenu(Controller c, GameObject canvas)
-    {
-        var menu = Full(canvas, "Menu Screen");
-        menu.AddComponent<CanvasGroup>();
-        c.menuScreen = menu;
-
-        var back = menu.CreateChild("Start Screen Background");
-        c.startScreenBackground = Place(back, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0), new Vector2(600, 0), pivot: new Vector2(0, 0.5f));
-        back.AddComponent<UiImage>().Color = Panel;
-        var border = back.CreateChild("Border");
-        Place(border, new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0), new Vector2(10, 0), pivot: new Vector2(1, 0.5f));
-        c.border = border.AddComponent<UiImage>();
-        c.border.Color = Accent;
-
-        var title = Label(back, "Title", "Dunko", 150f, TextAnchor.MiddleCenter);
-        Place(title.GameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(560, 200), pivot: new Vector2(0.5f, 1));
-        title.Color = Accent;
-        title.Bold = true;
-        title.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
-        var sub = Label(back, "Subtitle", "the ragdoll sandbox", 40f, TextAnchor.MiddleCenter);
-        Place(sub.GameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(560, 60), pivot: new Vector2(0.5f, 1));
-        sub.Color = ButtonFace;
-
-        var start = Button(back, "Start", "Start", c.StartB, fontSize: 72f);
-        Place(start, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(440, 170));
-        start.GetComponent<UiImage>()!.Color = Accent;
-        c.startScreenButtons = [start.GetComponentInChildren<UiText>()!];
     }
 
     // ---- small builders ----
@@ -315,6 +272,14 @@ public static class GameSceneBuilder
         go.AddComponent<CanvasGroup>();
         go.Hide();
         return go;
+    }
+
+    // A screen's money or coin line, just below its title band.
+    private static void UnderTitle(UiText t, bool left)
+    {
+        Place(t.GameObject, new Vector2(left ? 0 : 1, 1), new Vector2(left ? 0 : 1, 1), new Vector2(left ? 60 : -60, -170), new Vector2(900, 60));
+        t.Color = ButtonFace;
+        t.Bold = true;
     }
 
     private static GameObject Hidden(GameObject parent, string name)
@@ -367,7 +332,10 @@ public static class GameSceneBuilder
     private static GameObject Button(GameObject parent, string name, string caption, Action onClick, float fontSize = 40f)
     {
         var go = parent.CreateChild(name);
-        go.AddComponent<UiImage>().Color = ButtonFace;
+        var face = go.AddComponent<UiImage>();
+        face.Color = ButtonFace;
+        face.Sprite = MenuScreens.Pill;
+        face.Type = UiImageType.Sliced;
         go.AddComponent<UiButton>().onClick.AddListener(onClick);
         var t = Label(go, "Label", caption, fontSize, TextAnchor.MiddleCenter);
         t.Color = Ink;

@@ -17,7 +17,7 @@ public static class Items
         new("Gravity well", ItemType.onClickPrefab, 15, true, Props.GravityWell),
         new("Crate", ItemType.prefab, 40, false, Props.Crate, Destroy: true, DestroyTime: 30f),
         new("Beans", ItemType.prefab, 120, false, Props.Bean, Destroy: true, DestroyTime: 15f),
-        new("Jump pad", ItemType.prefab, 10, true, Props.JumpPad),
+        new("Jump pad", ItemType.prefab, 5, true, Props.JumpPad),
     ];
 
     public static Item[] Create() => Rows.Select(r => new Item
