@@ -7,14 +7,14 @@ namespace Dunko.Desktop.Tests;
 public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
 {
     // At 960 x 540 the canvas draws its 1920 x 1080 layout at half size; pixels counted from the top.
-    private static readonly (int X0, int Y0, int X1, int Y1) StartButton = (90, 140, 210, 180);
+    private static readonly (int X0, int Y0, int X1, int Y1) StartButton = (90, 170, 210, 220);
     private static readonly (int X0, int Y0, int X1, int Y1) MoneyLabel = (12, 10, 150, 40);
 
     // Far apart: under load the window may run several updates before it draws the asked-for shot,
     // and the start transition takes two seconds.
     private const string Script = """
         10 screenshot SHOT.menu.png
-        60 click 150 380
+        60 click 150 345
         240 screenshot SHOT
         250 quit
         """;

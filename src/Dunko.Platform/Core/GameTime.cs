@@ -11,7 +11,10 @@ public sealed class GameTime
     /// <summary>Scaled seconds of this frame, whatever is running.</summary>
     public float FrameDeltaTime { get; private set; }
 
-    /// <summary>Real seconds of this frame.</summary>
+    /// <summary>
+    /// Real seconds of this frame, at most <see cref="MaximumDeltaTime"/>: a hitch (a stalled
+    /// window, a resume) must not skip a whole screen transition in one step.
+    /// </summary>
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Length of one physics step in game seconds.</summary>
@@ -58,9 +61,9 @@ public sealed class GameTime
     {
         if (float.IsNaN(unscaledDt) || unscaledDt < 0f) unscaledDt = 0f;
         FrameCount++;
-        UnscaledDeltaTime = unscaledDt;
-        RealtimeSinceStartup += unscaledDt;
         var clamped = MathF.Min(unscaledDt, MaximumDeltaTime);
+        UnscaledDeltaTime = clamped;
+        RealtimeSinceStartup += unscaledDt;
         FrameDeltaTime = clamped * _timeScale;
         Time += FrameDeltaTime;
         _accumulator += FrameDeltaTime;

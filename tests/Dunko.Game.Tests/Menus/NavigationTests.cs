@@ -119,8 +119,9 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_frame_longer_than_the_transition_still_shows_an_animated_step_before_the_end()
+    public void A_frame_longer_than_the_transition_does_not_leave_the_screen_invisible()
     {
+        // A hitch (a stalled window) counts as at most a third of a second of animation.
         using var h = new GameHarness();
         var c = h.Controller;
         c.CasinoB();
@@ -128,12 +129,13 @@ public class NavigationTests
         Assert.Equal(0f, c.casinocg!.Alpha);
 
         h.Scene.RunFrame(5f);
+        h.Frame(); // shows the step after the long frame
         Assert.True(c.lockButtons);
-        Assert.True(c.menuScreen!.IsShown);
-        h.Frame();
-        Assert.False(c.lockButtons);
-        Assert.False(c.menuScreen.IsShown);
-        Assert.InRange(c.startScreenBackground.SizeDelta.X, 600f, 610f);
+        Assert.InRange(c.casinocg.Alpha, 0.1f, 0.2f);
+        h.RunUntilUnlocked();
+        Assert.False(c.menuScreen!.IsShown);
+        Assert.InRange(c.casinocg.Alpha, 0.8f, 1f);
+        Assert.InRange(c.startScreenBackground.SizeDelta.X, 1400f, 1600f);
     }
 
     public enum Move { Opening, Start, Return }

@@ -144,6 +144,8 @@ public class SceneTests
         scene.Time.TimeScale = 2f;
         scene.RunFrame(5f); // a long hitch
         Assert.Equal(scene.Time.MaxStepsPerFrame, r.Calls.Count(c => c == "fixed"));
+        Assert.Equal(scene.Time.MaximumDeltaTime, scene.Time.UnscaledDeltaTime);
+        Assert.Equal(5f, scene.Time.RealtimeSinceStartup, 4);
         r.Calls.Clear();
         scene.RunFrame(0.01f);
         Assert.True(r.Calls.Count(c => c == "fixed") <= 1, "the backlog is dropped, not replayed");
