@@ -111,7 +111,7 @@ public static class AchievementsScreen
         var bannerCanvas = scene.CreateObject("AchievementBannerCanvas");
         bannerCanvas.AddComponent<Canvas>().SortOrder = 20;
         var banner = Place(scene, bannerCanvas.Transform, "AchievementBanner", new(0, 1), new(0, 1),
-            new(Achievements.HiddenX, -170), new(BannerWidth, BannerHeight));
+            new(Achievements.HiddenX, -220), new(BannerWidth, BannerHeight));
         Image(banner, bannerSprite, new Color(Ink.R, Ink.G, Ink.B, 0.92f)).RaycastTarget = false;
         var bannerEdge = banner.AddComponent<UiOutline>();
         bannerEdge.EffectColor = Gold;
