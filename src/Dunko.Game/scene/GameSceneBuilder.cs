@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dunko.Platform;
+using static Dunko.Game.MenuScreens;
 
 namespace Dunko.Game;
 
@@ -246,24 +247,6 @@ public static class GameSceneBuilder
 
     // ---- small builders ----
 
-    private static RectTransform Place(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var rt = RectTransform.Of(go);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? anchorMin;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static GameObject Full(GameObject parent, string name)
-    {
-        var go = parent.CreateChild(name);
-        RectTransform.Of(go).Stretch();
-        return go;
-    }
-
     /// <summary>A full-screen panel with its own picture and alpha group, hidden until opened.</summary>
     private static GameObject Screen(GameObject parent, string name)
     {
@@ -310,16 +293,6 @@ public static class GameSceneBuilder
         return e;
     }
 
-    private static UiText Label(GameObject parent, string name, string text, float size, TextAnchor align)
-    {
-        var go = parent.CreateChild(name);
-        var t = go.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Alignment = align;
-        return t;
-    }
-
     private static void Shade(UiText t)
     {
         t.Color = Color.White;
@@ -329,18 +302,6 @@ public static class GameSceneBuilder
         o.EffectDistance = new Vector2(3, -3);
     }
 
-    private static GameObject Button(GameObject parent, string name, string caption, Action onClick, float fontSize = 40f)
-    {
-        var go = parent.CreateChild(name);
-        var face = go.AddComponent<UiImage>();
-        face.Color = ButtonFace;
-        face.Sprite = MenuScreens.Pill;
-        face.Type = UiImageType.Sliced;
-        go.AddComponent<UiButton>().onClick.AddListener(onClick);
-        var t = Label(go, "Label", caption, fontSize, TextAnchor.MiddleCenter);
-        t.Color = Ink;
-        t.Bold = true;
-        t.RectTransform.Stretch();
-        return go;
-    }
+    private static GameObject Button(GameObject parent, string name, string caption, Action onClick, float fontSize = 40f) =>
+        MenuScreens.Button(parent, name, caption, onClick, fontSize, MenuScreens.Pill, ButtonFace);
 }
