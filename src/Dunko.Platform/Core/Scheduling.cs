@@ -9,36 +9,36 @@ public interface IWait
     bool KeepWaiting(GameTime time);
 }
 
-/// <summary>Waits the given game seconds (follows the time scale; never ends at scale 0).</summary>
-public sealed class WaitSeconds : IWait
+/// <summary>Waits a number of seconds on one of the scene's clocks.</summary>
+public abstract class TimedWait : IWait
 {
     private float? _until;
-    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    protected TimedWait(float seconds) => Seconds = seconds;
+
     public float Seconds { get; }
 
-    internal void Begin(GameTime time) => _until = time.Time + Seconds;
+    protected abstract float Now(GameTime time);
+
+    internal void Begin(GameTime time) => _until = Now(time) + Seconds;
 
     public bool KeepWaiting(GameTime time)
     {
-        _until ??= time.Time + Seconds;
-        return time.Time < _until.Value - 1e-6f;
+        _until ??= Now(time) + Seconds;
+        return Now(time) < _until.Value - 1e-6f;
     }
 }
 
-/// <summary>Waits the given real seconds (ignores the time scale).</summary>
-public sealed class WaitRealSeconds : IWait
+/// <summary>Waits the given game seconds (follows the time scale; never ends at scale 0).</summary>
+public sealed class WaitSeconds(float seconds) : TimedWait(seconds)
 {
-    private float? _until;
-    public WaitRealSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
+    protected override float Now(GameTime time) => time.Time;
+}
 
-    internal void Begin(GameTime time) => _until = time.RealtimeSinceStartup + Seconds;
-
-    public bool KeepWaiting(GameTime time)
-    {
-        _until ??= time.RealtimeSinceStartup + Seconds;
-        return time.RealtimeSinceStartup < _until.Value - 1e-6f;
-    }
+/// <summary>Waits the given real seconds (ignores the time scale).</summary>
+public sealed class WaitRealSeconds(float seconds) : TimedWait(seconds)
+{
+    protected override float Now(GameTime time) => time.RealtimeSinceStartup;
 }
 
 /// <summary>Waits until a condition holds.</summary>
@@ -210,11 +210,7 @@ public sealed class Scheduler
                 case Sequence other:
                     s.Waiting = new WaitUntil(() => !other.IsRunning);
                     return;
-                case WaitSeconds w:
-                    w.Begin(_scene.Time);
-                    s.Waiting = w;
-                    return;
-                case WaitRealSeconds w:
+                case TimedWait w:
                     w.Begin(_scene.Time);
                     s.Waiting = w;
                     return;
