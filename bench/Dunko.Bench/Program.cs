@@ -117,5 +117,5 @@ static (double Ms, double Bytes, int Awake) MeasureRaw(int n, int warm)
 internal sealed class HitCounter : Behaviour
 {
     public int Hits;
-    protected override void OnCollisionBegin(Collision collision) => Hits++;
+    protected internal override void OnCollisionBegin(Collision collision) => Hits++;
 }
