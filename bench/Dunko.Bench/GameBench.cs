@@ -16,10 +16,11 @@ namespace Dunko.Bench;
 internal static class GameBench
 {
     private const float Frame = 1f / 60f;
-    // 120 frames of 1/60 s carry exactly 100 steps of 0.02 s.
-    private const int RoundFrames = 120;
-    private const int RoundSteps = 100;
-    private const int Rounds = 8;
+    // 12 frames of 1/60 s carry exactly 10 steps of 0.02 s; short rounds, finely interleaved,
+    // let CPU noise from other processes hit both sides alike.
+    private const int RoundFrames = 12;
+    private const int RoundSteps = 10;
+    private const int Rounds = 100;
 
     public static void Run(int props)
     {
@@ -29,10 +30,11 @@ internal static class GameBench
         var idle = MeasureSandbox(0);
         var full = MeasureSandbox(props);
         var plain = MeasurePlainRaw(props);
-        Console.WriteLine($"best of {Rounds} interleaved rounds of {RoundFrames} frames (median in brackets)");
+        Console.WriteLine($"best and (median) of {Rounds} interleaved rounds of {RoundFrames} frames");
         Console.WriteLine("scene                                   | ms/frame        | B/frame");
         Console.WriteLine($"sandbox idle                            | {Fmt(idle.Layer)} | {idle.Bytes,7:F0}");
         Console.WriteLine($"sandbox + {props} awake props              | {Fmt(full.Layer)} | {full.Bytes,7:F0}");
+        Console.WriteLine($"  of it outside the engine's step       | {Fmt(full.Outside)} |");
         Console.WriteLine($"  same world, engine stepped directly   | {Fmt(full.Raw)} |");
         Console.WriteLine($"plain raw world, {props} awake boxes       | {Fmt(plain)} |");
         Console.WriteLine($"ratio sandbox+props / same world raw: {full.Layer.Best / full.Raw.Best:F3} (median {full.Layer.Median / full.Raw.Median:F3})");
@@ -79,7 +81,7 @@ internal static class GameBench
         return 0;
     }
 
-    private static (Timing Layer, Timing Raw, double Bytes, string Counts) MeasureSandbox(int props)
+    private static (Timing Layer, Timing Raw, Timing Outside, double Bytes, string Counts) MeasureSandbox(int props)
     {
         var scene = NewScene(out var dir);
         try
@@ -96,25 +98,38 @@ internal static class GameBench
             // Let Dunko stand, the crates pile up and settle; then measure.
             for (var i = 0; i < 600; i++) scene.RunFrame(Frame);
             var world = scene.Physics.Aether;
-            var layer = new List<double>();
-            var raw = new List<double>();
-            long bytes = 0;
+            // Allocation first, on frames alone: the direct engine steps below leave Dunko without
+            // his muscles for a moment, and the landings that follow would count here.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 600; i++) scene.RunFrame(Frame);
+            var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+
+            // Sized up front and one stopwatch: the bench itself must not allocate inside the rounds.
+            var layer = new List<double>(Rounds);
+            var raw = new List<double>(Rounds);
+            var outside = new List<double>(Rounds);
+            var sw = new Stopwatch();
             for (var r = 0; r < Rounds; r++)
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
+                var engineBefore = scene.Physics.EngineTicks;
+                sw.Restart();
                 for (var i = 0; i < RoundFrames; i++) scene.RunFrame(Frame);
                 sw.Stop();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 layer.Add(sw.Elapsed.TotalMilliseconds / RoundFrames);
+                // Everything in the frame but the engine's own step: the layer and the game's code.
+                var engineMs = (scene.Physics.EngineTicks - engineBefore) * 1000.0 / Stopwatch.Frequency;
+                outside.Add((sw.Elapsed.TotalMilliseconds - engineMs) / RoundFrames);
 
-                // The same engine, stepped without the layer around it.
+                // The same engine, stepped without the layer around it (nor its contact callback).
+                var callback = world.ContactManager.BeginContact;
+                world.ContactManager.BeginContact = null;
                 sw.Restart();
                 for (var i = 0; i < RoundSteps; i++) world.Step(0.02f);
                 sw.Stop();
+                world.ContactManager.BeginContact = callback;
                 raw.Add(sw.Elapsed.TotalMilliseconds / RoundFrames);
             }
-            return (Summarise(layer), Summarise(raw), (double)bytes / (Rounds * RoundFrames), Describe(world));
+            return (Summarise(layer), Summarise(raw), Summarise(outside), bytes, Describe(world));
         }
         finally
         {
@@ -154,10 +169,11 @@ internal static class GameBench
     private static Timing MeasurePlainRaw(int n)
     {
         var world = PlainWorld(n, out _);
-        var ms = new List<double>();
+        var ms = new List<double>(Rounds);
+        var sw = new Stopwatch();
         for (var r = 0; r < Rounds; r++)
         {
-            var sw = Stopwatch.StartNew();
+            sw.Restart();
             for (var i = 0; i < RoundSteps; i++) world.Step(0.02f);
             sw.Stop();
             ms.Add(sw.Elapsed.TotalMilliseconds / RoundFrames);

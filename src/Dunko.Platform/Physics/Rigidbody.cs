@@ -307,9 +307,7 @@ public class Rigidbody : Component
         if (pos == _writtenPos && angle == _writtenAngle) return;
         _writtenPos = pos;
         _writtenAngle = angle;
-        var z = Transform.Position.Z;
-        Transform.Position = new Vector3(pos, z);
-        Transform.Angle = angle;
+        Transform.SetPose2D(pos, angle);
     }
 
     internal void MarkSynced() => _syncedVersion = Transform.Version;
