@@ -11,7 +11,8 @@ namespace Dunko.Bench;
 /// The real sandbox scene: the controller, Dunko standing and the tools idle, then the same frame
 /// with 1000 crates resting on the floor and kept awake. The layer's cost shows against the raw
 /// Aether step of that very world (its engine stepped directly, same bodies and contacts), taken
-/// in interleaved rounds; a separate raw world with 1000 boxes on a plain floor is kept for reference.
+/// in interleaved rounds. Two separate raw worlds are kept for reference: 1000 boxes on a plain
+/// floor, and the same boxes between the sandbox's walls with its crate friction.
 /// </summary>
 internal static class GameBench
 {
@@ -29,7 +30,8 @@ internal static class GameBench
 
         var idle = MeasureSandbox(0);
         var full = MeasureSandbox(props);
-        var plain = MeasurePlainRaw(props);
+        var plain = MeasurePlainRaw(props, walls: false);
+        var walled = MeasurePlainRaw(props, walls: true);
         Console.WriteLine($"best and (median) of {Rounds} interleaved rounds of {RoundFrames} frames");
         Console.WriteLine("scene                                   | ms/frame        | B/frame");
         Console.WriteLine($"sandbox idle                            | {Fmt(idle.Layer)} | {idle.Bytes,7:F0}");
@@ -37,10 +39,12 @@ internal static class GameBench
         Console.WriteLine($"  of it outside the engine's step       | {Fmt(full.Outside)} |");
         Console.WriteLine($"  same world, engine stepped directly   | {Fmt(full.Raw)} |");
         Console.WriteLine($"plain raw world, {props} awake boxes       | {Fmt(plain)} |");
+        Console.WriteLine($"raw world with the sandbox's walls      | {Fmt(walled)} |");
         Console.WriteLine($"ratio sandbox+props / same world raw: {full.Layer.Best / full.Raw.Best:F3} (median {full.Layer.Median / full.Raw.Median:F3})");
-        Console.WriteLine($"ratio sandbox+props / plain raw world: {full.Layer.Best / plain.Best:F2}");
+        Console.WriteLine($"ratio sandbox+props / plain raw world: {full.Layer.Best / plain.Best:F2}, / walled raw world: {full.Layer.Best / walled.Best:F2}");
         Console.WriteLine($"sandbox world: {full.Counts}");
-        Console.WriteLine($"plain world:   {Describe(PlainWorld(props, out _))}");
+        Console.WriteLine($"plain world:   {Describe(PlainWorld(props, false))}");
+        Console.WriteLine($"walled world:  {Describe(PlainWorld(props, true))}");
     }
 
     private readonly record struct Timing(double Best, double Median, double Worst);
@@ -146,29 +150,37 @@ internal static class GameBench
         return new Vector2(x, y);
     }
 
-    private static World PlainWorld(int n, out List<Body> bodies)
+    private static World PlainWorld(int n, bool walls)
     {
         var world = new World(new AVec(0, -9.81f));
         var floor = world.CreateBody(new AVec(0, -2f), 0f, BodyType.Static);
         floor.IgnoreCCD = true;
         floor.CreateRectangle(200f, 4f, 1f, AVec.Zero).Friction = 0.4f;
-        bodies = new List<Body>();
+        if (walls)
+        {
+            // As the sandbox builds them: just outside the view, reaching far up.
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var wall = world.CreateBody(new AVec(side * (Walls.HalfWidth + 0.5f), 195f), 0f, BodyType.Static);
+                wall.IgnoreCCD = true;
+                wall.CreateRectangle(1f, 400f, 1f, AVec.Zero).Friction = 0.2f;
+            }
+        }
         for (var i = 0; i < n; i++)
         {
             var s = Slot(i);
             var b = world.CreateBody(new AVec(s.X, s.Y), 0f, BodyType.Dynamic);
             b.IgnoreCCD = true;
             b.SleepingAllowed = false;
-            b.CreateRectangle(1f, 1f, 2f, AVec.Zero).Friction = 0.4f;
-            bodies.Add(b);
+            b.CreateRectangle(1f, 1f, 2f, AVec.Zero).Friction = walls ? 0.6f : 0.4f;
         }
         for (var i = 0; i < 500; i++) world.Step(0.02f);
         return world;
     }
 
-    private static Timing MeasurePlainRaw(int n)
+    private static Timing MeasurePlainRaw(int n, bool walls)
     {
-        var world = PlainWorld(n, out _);
+        var world = PlainWorld(n, walls);
         var ms = new List<double>(Rounds);
         var sw = new Stopwatch();
         for (var r = 0; r < Rounds; r++)
