@@ -30,7 +30,7 @@ const int Measured = 100;
 MeasureLayer(200, 60);
 MeasureRaw(200, 60);
 
-Console.WriteLine("bodies | phase   | layer ms/frame | raw ms/step | ratio | layer B/frame | raw B/step | awake");
+Console.WriteLine("bodies | phase   | layer ms/frame | outside step | raw ms/step | ratio | layer B/frame | raw B/step | awake");
 foreach (var n in counts)
 {
     foreach (var (phase, warm) in new[] { ("landing", 25), ("settled", 750) })
@@ -45,7 +45,7 @@ foreach (var n in counts)
             var w = MeasureRaw(n, warm);
             if (w.Ms < raw.Ms) raw = w;
         }
-        Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
+        Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {layer.Outside,12:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
     }
 }
 if (mode == "all")
@@ -60,7 +60,7 @@ static (float x, float y, bool box) Slot(int i, int n)
     return ((i % columns) * 1.1f - columns * 0.55f, 1f + (i / columns) * 1.1f, i % 2 == 0);
 }
 
-static (double Ms, double Bytes, int Awake) MeasureLayer(int n, int warm)
+static (double Ms, double Bytes, int Awake, double Outside) MeasureLayer(int n, int warm)
 {
     using var scene = new Scene(1);
     var floor = scene.CreateObject("floor");
@@ -80,12 +80,16 @@ static (double Ms, double Bytes, int Awake) MeasureLayer(int n, int warm)
     }
     scene.FlushCreated();
     for (var i = 0; i < warm; i++) scene.RunFrame(Dt);
+    var engineBefore = scene.Physics.EngineTicks;
     var sw = Stopwatch.StartNew();
     var before = GC.GetAllocatedBytesForCurrentThread();
     for (var i = 0; i < Measured; i++) scene.RunFrame(Dt);
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     sw.Stop();
-    return (sw.Elapsed.TotalMilliseconds / Measured, (double)bytes / Measured, bodies.Count(b => b.IsAwake));
+    // Time of the frame spent outside the engine's own step: what the layer adds.
+    var engineMs = (scene.Physics.EngineTicks - engineBefore) * 1000.0 / Stopwatch.Frequency;
+    var ms = sw.Elapsed.TotalMilliseconds;
+    return (ms / Measured, (double)bytes / Measured, bodies.Count(b => b.IsAwake), (ms - engineMs) / Measured);
 }
 
 static (double Ms, double Bytes, int Awake) MeasureRaw(int n, int warm)
