@@ -7,7 +7,8 @@ using NVec = System.Numerics.Vector2;
 // Scripted physics benchmark: one platform frame (one 0.02 s step, hooks, reports, transform sync)
 // against the raw Aether step on the same bodies, in the same run. "landing" measures frames
 // 25-125 after the bodies are dropped in a grid (in flight, landing and piling up); "settled" the
-// same after 15 s. Awake counts are taken at the end of the window.
+// same after 15 s. Awake counts are taken at the end of the window. "outside step" is the part of
+// the layer's frame not spent inside the engine's own step: what the layer adds.
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props]]
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
