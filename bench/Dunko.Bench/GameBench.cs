@@ -9,31 +9,53 @@ namespace Dunko.Bench;
 
 /// <summary>
 /// The real sandbox scene: the controller, Dunko standing and the tools idle, then the same frame
-/// with 1000 crates resting on the floor and kept awake. Next to it, a raw Aether world with the
-/// same 1000 awake boxes, so the cost of everything above the physics engine shows as a ratio.
+/// with 1000 crates resting on the floor and kept awake. The layer's cost shows against the raw
+/// Aether step of that very world (its engine stepped directly, same bodies and contacts), taken
+/// in interleaved rounds. Two separate raw worlds are kept for reference: 1000 boxes on a plain
+/// floor, and the same boxes between the sandbox's walls with its crate friction.
 /// </summary>
 internal static class GameBench
 {
     private const float Frame = 1f / 60f;
-    private const int Measured = 600;
+    // 12 frames of 1/60 s carry exactly 10 steps of 0.02 s; short rounds, finely interleaved,
+    // let CPU noise from other processes hit both sides alike.
+    private const int RoundFrames = 12;
+    private const int RoundSteps = 10;
+    private const int Rounds = 100;
 
     public static void Run(int props)
     {
         var startup = MeasureStartup();
         Console.WriteLine($"scene build + first frame (headless, warm process): {startup:F1} ms");
 
-        var (idleMs, idleBytes) = MeasureSandbox(0);
-        var (propsMs, propsBytes) = MeasureSandbox(props);
-        var rawMs = MeasureRaw(props);
-        Console.WriteLine("scene                     | ms/frame | B/frame");
-        Console.WriteLine($"sandbox idle              | {idleMs,8:F3} | {idleBytes,7:F0}");
-        Console.WriteLine($"sandbox + {props} awake props | {propsMs,8:F3} | {propsBytes,7:F0}");
-        Console.WriteLine($"raw Aether, {props} awake boxes ({RawStepsPerFrame} steps/frame) | {rawMs,8:F3} |");
-        Console.WriteLine($"ratio sandbox+props / raw physics: {propsMs / rawMs:F2}");
+        var idle = MeasureSandbox(0);
+        var full = MeasureSandbox(props);
+        var plain = MeasurePlainRaw(props, walls: false);
+        var walled = MeasurePlainRaw(props, walls: true);
+        Console.WriteLine($"best and (median) of {Rounds} interleaved rounds of {RoundFrames} frames");
+        Console.WriteLine("scene                                   | ms/frame        | B/frame");
+        Console.WriteLine($"sandbox idle                            | {Fmt(idle.Layer)} | {idle.Bytes,7:F0}");
+        Console.WriteLine($"sandbox + {props} awake props              | {Fmt(full.Layer)} | {full.Bytes,7:F0}");
+        Console.WriteLine($"  of it outside the engine's step       | {Fmt(full.Outside)} |");
+        Console.WriteLine($"  same world, engine stepped directly   | {Fmt(full.Raw)} |");
+        Console.WriteLine($"plain raw world, {props} awake boxes       | {Fmt(plain)} |");
+        Console.WriteLine($"raw world with the sandbox's walls      | {Fmt(walled)} |");
+        Console.WriteLine($"ratio sandbox+props / same world raw: {full.Layer.Best / full.Raw.Best:F3} (median {full.Layer.Median / full.Raw.Median:F3})");
+        Console.WriteLine($"ratio sandbox+props / plain raw world: {full.Layer.Best / plain.Best:F2}, / walled raw world: {full.Layer.Best / walled.Best:F2}");
+        Console.WriteLine($"sandbox world: {full.Counts}");
+        Console.WriteLine($"plain world:   {Describe(PlainWorld(props, false))}");
+        Console.WriteLine($"walled world:  {Describe(PlainWorld(props, true))}");
     }
 
-    // A 60 Hz frame carries 50/60 physics steps on average; the raw figure uses the same share.
-    private const float RawStepsPerFrame = 50f / 60f;
+    private readonly record struct Timing(double Best, double Median, double Worst);
+
+    private static string Fmt(Timing t) => $"{t.Best,6:F3} ({t.Median:F3})";
+
+    private static Timing Summarise(List<double> ms)
+    {
+        ms.Sort();
+        return new Timing(ms[0], ms[ms.Count / 2], ms[^1]);
+    }
 
     private static Scene NewScene(out string dir)
     {
@@ -63,7 +85,7 @@ internal static class GameBench
         return 0;
     }
 
-    private static (double Ms, double Bytes) MeasureSandbox(int props)
+    private static (Timing Layer, Timing Raw, Timing Outside, double Bytes, string Counts) MeasureSandbox(int props)
     {
         var scene = NewScene(out var dir);
         try
@@ -72,23 +94,46 @@ internal static class GameBench
             scene.RunFrame(Frame);
             c.StartB();
             var crate = Props.Crate();
-            var columns = 50;
             for (var i = 0; i < props; i++)
             {
-                var x = 4f + (i % columns) * 1.02f - columns * 0.51f + (i / columns % 2) * 0.5f;
-                var y = 0.6f + i / columns * 1.02f;
-                var go = scene.Spawn(crate, new Vector2(x, y));
-                var rb = go.GetComponent<Rigidbody>()!;
-                rb.SleepingAllowed = false;
+                var go = scene.Spawn(crate, Slot(i));
+                go.GetComponent<Rigidbody>()!.SleepingAllowed = false;
             }
             // Let Dunko stand, the crates pile up and settle; then measure.
             for (var i = 0; i < 600; i++) scene.RunFrame(Frame);
-            var sw = Stopwatch.StartNew();
+            var world = scene.Physics.Aether;
+            // Allocation first, on frames alone: the direct engine steps below leave Dunko without
+            // his muscles for a moment, and the landings that follow would count here.
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < Measured; i++) scene.RunFrame(Frame);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            sw.Stop();
-            return (sw.Elapsed.TotalMilliseconds / Measured, (double)bytes / Measured);
+            for (var i = 0; i < 600; i++) scene.RunFrame(Frame);
+            var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+
+            // Sized up front and one stopwatch: the bench itself must not allocate inside the rounds.
+            var layer = new List<double>(Rounds);
+            var raw = new List<double>(Rounds);
+            var outside = new List<double>(Rounds);
+            var sw = new Stopwatch();
+            for (var r = 0; r < Rounds; r++)
+            {
+                var engineBefore = scene.Physics.EngineTicks;
+                sw.Restart();
+                for (var i = 0; i < RoundFrames; i++) scene.RunFrame(Frame);
+                sw.Stop();
+                layer.Add(sw.Elapsed.TotalMilliseconds / RoundFrames);
+                // Everything in the frame but the engine's own step: the layer and the game's code.
+                var engineMs = (scene.Physics.EngineTicks - engineBefore) * 1000.0 / Stopwatch.Frequency;
+                outside.Add((sw.Elapsed.TotalMilliseconds - engineMs) / RoundFrames);
+
+                // The same engine, stepped without the layer around it (nor its contact callback).
+                var callback = world.ContactManager.BeginContact;
+                world.ContactManager.BeginContact = null;
+                sw.Restart();
+                for (var i = 0; i < RoundSteps; i++) world.Step(0.02f);
+                sw.Stop();
+                world.ContactManager.BeginContact = callback;
+                raw.Add(sw.Elapsed.TotalMilliseconds / RoundFrames);
+            }
+            return (Summarise(layer), Summarise(raw), Summarise(outside), bytes, Describe(world));
         }
         finally
         {
@@ -97,27 +142,73 @@ internal static class GameBench
         }
     }
 
-    private static double MeasureRaw(int n)
+    private static Vector2 Slot(int i)
+    {
+        const int columns = 50;
+        var x = 4f + (i % columns) * 1.02f - columns * 0.51f + (i / columns % 2) * 0.5f;
+        var y = 0.6f + i / columns * 1.02f;
+        return new Vector2(x, y);
+    }
+
+    private static World PlainWorld(int n, bool walls)
     {
         var world = new World(new AVec(0, -9.81f));
         var floor = world.CreateBody(new AVec(0, -2f), 0f, BodyType.Static);
         floor.IgnoreCCD = true;
         floor.CreateRectangle(200f, 4f, 1f, AVec.Zero).Friction = 0.4f;
-        var columns = 50;
+        if (walls)
+        {
+            // As the sandbox builds them: just outside the view, reaching far up.
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var wall = world.CreateBody(new AVec(side * (Walls.HalfWidth + 0.5f), 195f), 0f, BodyType.Static);
+                wall.IgnoreCCD = true;
+                wall.CreateRectangle(1f, 400f, 1f, AVec.Zero).Friction = 0.2f;
+            }
+        }
         for (var i = 0; i < n; i++)
         {
-            var x = 4f + (i % columns) * 1.02f - columns * 0.51f + (i / columns % 2) * 0.5f;
-            var y = 0.6f + i / columns * 1.02f;
-            var b = world.CreateBody(new AVec(x, y), 0f, BodyType.Dynamic);
+            var s = Slot(i);
+            var b = world.CreateBody(new AVec(s.X, s.Y), 0f, BodyType.Dynamic);
             b.IgnoreCCD = true;
             b.SleepingAllowed = false;
-            b.CreateRectangle(1f, 1f, 2f, AVec.Zero).Friction = 0.4f;
+            b.CreateRectangle(1f, 1f, 2f, AVec.Zero).Friction = walls ? 0.6f : 0.4f;
         }
         for (var i = 0; i < 500; i++) world.Step(0.02f);
-        var steps = (int)(Measured * RawStepsPerFrame);
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < steps; i++) world.Step(0.02f);
-        sw.Stop();
-        return sw.Elapsed.TotalMilliseconds / Measured;
+        return world;
+    }
+
+    private static Timing MeasurePlainRaw(int n, bool walls)
+    {
+        var world = PlainWorld(n, walls);
+        var ms = new List<double>(Rounds);
+        var sw = new Stopwatch();
+        for (var r = 0; r < Rounds; r++)
+        {
+            sw.Restart();
+            for (var i = 0; i < RoundSteps; i++) world.Step(0.02f);
+            sw.Stop();
+            ms.Add(sw.Elapsed.TotalMilliseconds / RoundFrames);
+        }
+        return Summarise(ms);
+    }
+
+    private static string Describe(World world)
+    {
+        int bodies = 0, awake = 0, contacts = 0, touching = 0, points = 0;
+        foreach (var b in world.BodyList)
+        {
+            if (b.BodyType != BodyType.Dynamic) continue;
+            bodies++;
+            if (b.Awake) awake++;
+        }
+        foreach (var contact in world.ContactList)
+        {
+            contacts++;
+            if (!contact.IsTouching) continue;
+            touching++;
+            points += contact.Manifold.PointCount;
+        }
+        return $"{bodies} dynamic bodies, {awake} awake, {contacts} contacts, {touching} touching, {points} points, {world.JointList.Count} joints";
     }
 }

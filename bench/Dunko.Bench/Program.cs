@@ -7,7 +7,8 @@ using NVec = System.Numerics.Vector2;
 // Scripted physics benchmark: one platform frame (one 0.02 s step, hooks, reports, transform sync)
 // against the raw Aether step on the same bodies, in the same run. "landing" measures frames
 // 25-125 after the bodies are dropped in a grid (in flight, landing and piling up); "settled" the
-// same after 15 s. Awake counts are taken at the end of the window.
+// same after 15 s. Awake counts are taken at the end of the window. "outside step" is the part of
+// the layer's frame not spent inside the engine's own step: what the layer adds.
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props]]
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
@@ -30,7 +31,7 @@ const int Measured = 100;
 MeasureLayer(200, 60);
 MeasureRaw(200, 60);
 
-Console.WriteLine("bodies | phase   | layer ms/frame | raw ms/step | ratio | layer B/frame | raw B/step | awake");
+Console.WriteLine("bodies | phase   | layer ms/frame | outside step | raw ms/step | ratio | layer B/frame | raw B/step | awake");
 foreach (var n in counts)
 {
     foreach (var (phase, warm) in new[] { ("landing", 25), ("settled", 750) })
@@ -45,7 +46,7 @@ foreach (var n in counts)
             var w = MeasureRaw(n, warm);
             if (w.Ms < raw.Ms) raw = w;
         }
-        Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
+        Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {layer.Outside,12:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
     }
 }
 if (mode == "all")
@@ -60,7 +61,7 @@ static (float x, float y, bool box) Slot(int i, int n)
     return ((i % columns) * 1.1f - columns * 0.55f, 1f + (i / columns) * 1.1f, i % 2 == 0);
 }
 
-static (double Ms, double Bytes, int Awake) MeasureLayer(int n, int warm)
+static (double Ms, double Bytes, int Awake, double Outside) MeasureLayer(int n, int warm)
 {
     using var scene = new Scene(1);
     var floor = scene.CreateObject("floor");
@@ -80,12 +81,16 @@ static (double Ms, double Bytes, int Awake) MeasureLayer(int n, int warm)
     }
     scene.FlushCreated();
     for (var i = 0; i < warm; i++) scene.RunFrame(Dt);
+    var engineBefore = scene.Physics.EngineTicks;
     var sw = Stopwatch.StartNew();
     var before = GC.GetAllocatedBytesForCurrentThread();
     for (var i = 0; i < Measured; i++) scene.RunFrame(Dt);
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     sw.Stop();
-    return (sw.Elapsed.TotalMilliseconds / Measured, (double)bytes / Measured, bodies.Count(b => b.IsAwake));
+    // Time of the frame spent outside the engine's own step: what the layer adds.
+    var engineMs = (scene.Physics.EngineTicks - engineBefore) * 1000.0 / Stopwatch.Frequency;
+    var ms = sw.Elapsed.TotalMilliseconds;
+    return (ms / Measured, (double)bytes / Measured, bodies.Count(b => b.IsAwake), (ms - engineMs) / Measured);
 }
 
 static (double Ms, double Bytes, int Awake) MeasureRaw(int n, int warm)
@@ -117,5 +122,5 @@ static (double Ms, double Bytes, int Awake) MeasureRaw(int n, int warm)
 internal sealed class HitCounter : Behaviour
 {
     public int Hits;
-    protected override void OnCollisionBegin(Collision collision) => Hits++;
+    protected internal override void OnCollisionBegin(Collision collision) => Hits++;
 }

@@ -98,6 +98,26 @@ public sealed class Transform
         set => Position = new Vector3(value, Position.Z);
     }
 
+    /// <summary>
+    /// Sets the world 2D position (z kept) and angle as one change: the physics write-back does
+    /// this for every awake body each step, so a root object skips the setters' separate passes.
+    /// </summary>
+    internal void SetPose2D(Vector2 position, float angleDegrees)
+    {
+        if (_parent != null)
+        {
+            Position = new Vector3(position, Position.Z);
+            Angle = angleDegrees;
+            return;
+        }
+        var p = new Vector3(position, _localPosition.Z);
+        var q = FromAngle(angleDegrees);
+        if (p == _localPosition && q == _localRotation) return;
+        _localPosition = p;
+        _localRotation = q;
+        MarkDirty();
+    }
+
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 

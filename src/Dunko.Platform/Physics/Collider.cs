@@ -33,6 +33,8 @@ public abstract class Collider : Component
     private float _keyAngle;
 
     internal bool QueuedForBuild;
+    // The per-step checks read the transform of every collider; one hop fewer than via the object.
+    private Transform _transform = null!;
     internal PhysicsWorld? World { get; private set; }
     internal IReadOnlyList<Fixture> Fixtures => _fixtures;
 
@@ -178,6 +180,7 @@ public abstract class Collider : Component
 
     protected internal override void OnAttached()
     {
+        _transform = Transform;
         World = Scene.Physics;
         _layer = GameObject.Layer;
         World.Register(this);
@@ -294,10 +297,10 @@ public abstract class Collider : Component
     {
         if (QueuedForBuild) return;
         if (GameObject.Layer != _layer) { _layer = GameObject.Layer; RefreshFilter(); WakeTouching(); }
-        if (Transform.Version == _seenVersion) return;
-        _seenVersion = Transform.Version;
+        if (_transform.Version == _seenVersion) return;
+        _seenVersion = _transform.Version;
         if (_fixtures.Count == 0) return;
-        var frame = _owner != null ? _owner.Transform : Transform;
+        var frame = _owner != null ? _owner.Transform : _transform;
         ComputeKey(frame, out var scale, out var pos, out var angle);
         if (!Near(scale, _keyScale) || !Near(pos, _keyPos) || MathF.Abs(angle - _keyAngle) > 1e-4f)
         {
@@ -316,7 +319,7 @@ public abstract class Collider : Component
         }
     }
 
-    internal void MarkSynced() => _seenVersion = Transform.Version;
+    internal void MarkSynced() => _seenVersion = _transform.Version;
 
     private void RecordKey()
     {

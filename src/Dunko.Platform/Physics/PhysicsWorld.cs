@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -78,6 +79,9 @@ public sealed class PhysicsWorld : SceneSystem
     public int BodyCount => _world.BodyList.Count - 1;
 
     public int JointCount => _world.JointList.Count;
+
+    /// <summary>Stopwatch ticks spent inside the engine's own step so far (the bench splits the frame with it).</summary>
+    internal long EngineTicks { get; private set; }
 
     // ---- layers ----
 
@@ -180,7 +184,9 @@ public sealed class PhysicsWorld : SceneSystem
 
         _contacts.Clear();
         // Our contact callback only records; no game code runs while the engine is locked.
+        var started = Stopwatch.GetTimestamp();
         _world.Step(dt);
+        EngineTicks += Stopwatch.GetTimestamp() - started;
 
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         // Everything written so far came from the solver, not from game code.

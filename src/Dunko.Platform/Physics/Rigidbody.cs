@@ -33,6 +33,8 @@ public class Rigidbody : Component
     private Vector2 _writtenPos;
     private float _writtenAngle;
     internal int EffectorStamp;
+    // The per-step loops read the transform of every body; one hop fewer than via the object.
+    private Transform _transform = null!;
 
     internal Body? Body => _body;
     internal PhysicsWorld? World { get; private set; }
@@ -199,6 +201,7 @@ public class Rigidbody : Component
     protected internal override void OnAttached()
     {
         World = Scene.Physics;
+        _transform = Transform;
         var pos = Transform.Position2D;
         _body = World.Aether.CreateBody(pos.ToA(), Transform.Angle * AetherMath.Deg2Rad, ToAether(_type));
         _body.Tag = this;
@@ -264,17 +267,17 @@ public class Rigidbody : Component
     internal void PushTransform()
     {
         // A hidden body keeps the change pending until it is shown again.
-        if (_body == null || Transform.Version == _syncedVersion || !_body.Enabled) return;
-        _syncedVersion = Transform.Version;
-        var pos = Transform.Position2D;
+        if (_body == null || _transform.Version == _syncedVersion || !_body.Enabled) return;
+        _syncedVersion = _transform.Version;
+        var pos = _transform.Position2D;
         var bodyDeg = _body.Rotation * AetherMath.Rad2Deg;
-        var delta = AetherMath.DeltaAngle(bodyDeg, Transform.Angle);
+        var delta = AetherMath.DeltaAngle(bodyDeg, _transform.Angle);
         var bp = _body.Position.ToN();
         if (Vector2.DistanceSquared(pos, bp) < 1e-12f && MathF.Abs(delta) < 1e-5f) return;
         // Keep the angle continuous so hinge limits do not see a full turn.
         _body.SetTransform(pos.ToA(), (bodyDeg + delta) * AetherMath.Deg2Rad);
         _writtenPos = pos;
-        _writtenAngle = Transform.Angle;
+        _writtenAngle = _transform.Angle;
         WakeUp();
     }
 
@@ -307,12 +310,10 @@ public class Rigidbody : Component
         if (pos == _writtenPos && angle == _writtenAngle) return;
         _writtenPos = pos;
         _writtenAngle = angle;
-        var z = Transform.Position.Z;
-        Transform.Position = new Vector3(pos, z);
-        Transform.Angle = angle;
+        _transform.SetPose2D(pos, angle);
     }
 
-    internal void MarkSynced() => _syncedVersion = Transform.Version;
+    internal void MarkSynced() => _syncedVersion = _transform.Version;
 
     private static BodyType ToAether(RigidbodyType t) => t switch
     {

@@ -354,4 +354,38 @@ public class BodyTests
         s.Run(0.1f);
         Assert.Equal(tunnels, shot.Transform.Position.X > plank.Transform.Position.X);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SolverPoseIsWrittenBackToTheTransformKeepingDepth(bool underTurnedParent)
+    {
+        using var s = new Scene();
+        s.Physics.Gravity = new Vector2(0, -5f);
+        Transform? parent = null;
+        if (underTurnedParent)
+        {
+            var holder = s.CreateObject("holder");
+            holder.Transform.Position = new Vector3(2, 1, -4);
+            holder.Transform.Angle = 30f;
+            holder.Transform.LocalScale = new Vector3(2, 2, 1);
+            parent = holder.Transform;
+        }
+        var go = s.CreateObject("spinner", parent);
+        go.Transform.Position = new Vector3(1, 3, 2.5f);
+        var startAngle = go.Transform.Angle;
+        var rb = go.AddComponent<Rigidbody>();
+        go.AddComponent<CircleCollider>();
+        rb.Velocity = new Vector2(1.5f, 0f);
+        rb.AngularVelocity = 200f;
+        s.Run(0.5f);
+
+        var p = go.Transform.Position;
+        Assert.Equal(2.5f, p.Z, 4);
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), rb.Position) < 1e-4f, $"transform {p} vs body {rb.Position}");
+        Assert.InRange(p.X, 1.7f, 1.8f); // 1.5 m/s for half a second
+        Assert.Equal(0f, Math.Abs(Transform.AngleOf(Transform.FromAngle(rb.Rotation - go.Transform.Angle))), 2);
+        // 200 deg/s for half a second, a little less for the angular drag
+        Assert.InRange(go.Transform.Angle - startAngle, 97f, 100f);
+    }
 }
