@@ -144,8 +144,9 @@ internal static class GameBench
 
     private static Vector2 Slot(int i)
     {
-        const int columns = 50;
-        var x = 4f + (i % columns) * 1.02f - columns * 0.51f + (i / columns % 2) * 0.5f;
+        // Between the side walls (inner faces at x = ±15.9), as a player's pile would be.
+        const int columns = 28;
+        var x = (i % columns) * 1.04f - columns * 0.52f + 0.3f + (i / columns % 2) * 0.4f;
         var y = 0.6f + i / columns * 1.02f;
         return new Vector2(x, y);
     }
