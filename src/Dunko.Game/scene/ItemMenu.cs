@@ -101,15 +101,7 @@ public static class ItemMenu
         // A dimmed cover that takes every touch while the question is open.
         var dialog = Full(canvas, "Buy Item Screen");
         dialog.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.55f);
-        var card = dialog.CreateChild("Card");
-        Place(card, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(900, 420), pivot: new(0.5f, 0.5f));
-        var face = card.AddComponent<UiImage>();
-        face.Sprite = Card;
-        face.Type = UiImageType.Sliced;
-        face.Color = ButtonFace;
-        var edge = card.AddComponent<UiOutline>();
-        edge.EffectColor = Accent;
-        edge.EffectDistance = new(6, -6);
+        var card = CentredCard(dialog, new(900, 420));
 
         var question = Label(card, "Buy Item Text", "", 52f, TextAnchor.MiddleCenter);
         Place(question.GameObject, new(0, 1), new(1, 1), new(0, -40), new(-80, 200), pivot: new(0.5f, 1));

@@ -130,15 +130,7 @@ public static class MenuScreens
     {
         var overlay = Full(canvas, "Tutorial Screen");
         overlay.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f);
-        var card = overlay.CreateChild("Card");
-        Place(card, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1100, 700), pivot: new(0.5f, 0.5f));
-        var face = card.AddComponent<UiImage>();
-        face.Sprite = Card;
-        face.Type = UiImageType.Sliced;
-        face.Color = ButtonFace;
-        var edge = card.AddComponent<UiOutline>();
-        edge.EffectColor = Accent;
-        edge.EffectDistance = new(6, -6);
+        var card = CentredCard(overlay, new(1100, 700));
 
         var title = Label(card, "Title", "How to play", 72f, TextAnchor.MiddleCenter);
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -30), new(0, 100), pivot: new(0.5f, 1));
@@ -176,6 +168,21 @@ public static class MenuScreens
         var go = parent.CreateChild(name);
         RectTransform.Of(go).Stretch();
         return go;
+    }
+
+    /// <summary>A light rounded card with a gold edge, centred in its parent (dialogs, the tutorial).</summary>
+    internal static GameObject CentredCard(GameObject parent, Vector2 size)
+    {
+        var card = parent.CreateChild("Card");
+        Place(card, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, pivot: new(0.5f, 0.5f));
+        var face = card.AddComponent<UiImage>();
+        face.Sprite = Card;
+        face.Type = UiImageType.Sliced;
+        face.Color = ButtonFace;
+        var edge = card.AddComponent<UiOutline>();
+        edge.EffectColor = Accent;
+        edge.EffectDistance = new(6, -6);
+        return card;
     }
 
     internal static UiText Label(GameObject parent, string name, string text, float size, TextAnchor align)
