@@ -21,6 +21,9 @@ public static class PrefKeys
     public const string Kicks = "Kicks";
     public const string ImagePath = "ImagePath";
 
+    /// <summary>Frames per second the window aims for: 0 follows the display (vsync), -1 is unlimited, else a cap.</summary>
+    public const string FrameRate = "FrameRate";
+
     public const float VolumeDefault = 0.5f;
     public const float BrightnessDefault = 0f;
     public const int ScreenShakeDefault = 1;
@@ -31,6 +34,7 @@ public static class PrefKeys
     public const string UsernameDefault = "Not Set";
     public const int KicksDefault = 0;
     public const string ImagePathDefault = "null";
+    public const int FrameRateDefault = 0;
 
     private static readonly Dictionary<string, float> Floats = new()
     {
@@ -48,6 +52,7 @@ public static class PrefKeys
         [Map] = MapDefault,
         [Skin] = SkinDefault,
         [Kicks] = KicksDefault,
+        [FrameRate] = FrameRateDefault,
     };
 
     private static readonly Dictionary<string, string> Strings = new()

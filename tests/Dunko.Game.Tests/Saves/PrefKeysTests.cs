@@ -13,8 +13,8 @@ public class PrefKeysTests
             [0.5f, 0.5f, 0.5f, 0f],
             new[] { "masterVol", "musicVol", "sfxVol", "brightness" }.Select(k => PrefKeys.Float(prefs, k)));
         Assert.Equal(
-            [1, 1, 0, 0, 0, 0],
-            new[] { "ScreenShake", "Gravity", "AbsoluteSandbox", "map", "skin", "Kicks" }.Select(k => PrefKeys.Int(prefs, k)));
+            [1, 1, 0, 0, 0, 0, 0],
+            new[] { "ScreenShake", "Gravity", "AbsoluteSandbox", "map", "skin", "Kicks", "FrameRate" }.Select(k => PrefKeys.Int(prefs, k)));
         Assert.Equal("Not Set", PrefKeys.String(prefs, "username"));
         Assert.Equal("null", PrefKeys.String(prefs, "ImagePath"));
 
