@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dunko.Game;
 using Dunko.Platform;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
@@ -43,11 +44,14 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private double _lastTime, _firstFrameAt = -1;
     private int _frame;
     private bool _quitSent, _paused;
-    private int _appliedRate = -1;
+    private readonly FramePacer _pacer = new();
+    private FrameStats? _stats;
+    private int _displayRate;
 
     public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
     {
         _options = options;
+        if (options.Stats) _stats = new FrameStats(line => _hostLog.Info(line));
         _script = script;
         _createScene = createScene;
         _graphics = new GraphicsDeviceManager(this)
@@ -87,6 +91,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
         var scene = _scene;
         _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
+        _displayRate = DisplayRate.Of(Window.Handle);
         ApplyFrameRate();
     }
 
@@ -113,7 +118,10 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         var scene = _scene!;
+        _pacer.WaitForFrame(); // before input, so the frame starts with the newest
         var now = _clock.Elapsed.TotalSeconds;
+        _stats?.FrameStarted(now);
+        if (_options.RunFor > 0 && _firstFrameAt >= 0 && now - _firstFrameAt >= _options.RunFor) ExitGame();
         // Scripted and screenshot runs take a fixed step: the same frames on every machine.
         if (_firstFrameAt < 0) _lastTime = _firstFrameAt = now - 1.0 / 60; // start-up is not frame time
         var dt = _options.Deterministic ? 1f / 60f : (float)(now - _lastTime);
@@ -127,6 +135,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (_script != null) _pendingShots.AddRange(_script.Feed(_frame, scene));
 
         scene.RunFrame(dt);
+        _stats?.FrameUpdated(_clock.Elapsed.TotalSeconds);
         ApplyFrameRate();
         if (scene.QuitRequested) ExitGame();
         base.Update(gameTime);
@@ -184,6 +193,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             ExitGame();
         if (_frame % 600 == 0) _textures!.Sweep();
         base.Draw(gameTime);
+        _stats?.FrameDrawn(_clock.Elapsed.TotalSeconds);
     }
 
     protected override void UnloadContent()
@@ -367,18 +377,25 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0) _scene!.ScreenSize = new PVector2(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
-    // 0 or 999 and above: as fast as the machine draws; otherwise the game's own rate.
+    // The player's setting decides; a scene that asks for fewer frames than that gets fewer.
+    // One update per drawn frame: the pacer waits, MonoGame's fixed step would run catch-up updates.
     private void ApplyFrameRate()
     {
-        var rate = _options.Deterministic ? 0 : _scene!.Time.TargetFrameRate;
-        if (rate == _appliedRate) return;
-        _appliedRate = rate;
-        if (rate <= 0 || rate >= 999) IsFixedTimeStep = false;
-        else
+        var scene = _scene!;
+        var setting = scene.Preferences.GetInt(PrefKeys.FrameRate, PrefKeys.FrameRateDefault);
+        var pacing = FramePacer.Choose(setting, scene.Time.TargetFrameRate, _displayRate, _options.Deterministic);
+        if (pacing == _pacer.Pacing) return;
+        var wasVSync = _pacer.Pacing.VSync;
+        _pacer.Apply(pacing);
+        IsFixedTimeStep = false;
+        if (pacing.VSync != wasVSync || _graphics.SynchronizeWithVerticalRetrace != pacing.VSync)
         {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+            _graphics.SynchronizeWithVerticalRetrace = pacing.VSync;
+            _graphics.ApplyChanges();
         }
+        _hostLog.Info(pacing.MinPeriod > 0
+            ? $"Frame rate: up to {1 / pacing.MinPeriod:0} per second{(pacing.VSync ? ", vsync" : "")}."
+            : "Frame rate: unlimited.");
     }
 
     // A resume is only sent after a pause (the first focus at start-up is not one).

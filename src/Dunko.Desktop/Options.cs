@@ -11,6 +11,12 @@ public sealed record DesktopOptions
     public string? ScriptFile { get; init; }
     public string? LeaderboardUrl { get; init; }
 
+    /// <summary>Logs frame and CPU counters every few seconds.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Quits after this many real seconds (0 = never); for measuring runs.</summary>
+    public double RunFor { get; init; }
+
     /// <summary>Runs the platform demo instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -18,7 +24,7 @@ public sealed record DesktopOptions
     public bool Deterministic => ScreenshotFile != null || ScriptFile != null;
 
     public const string Usage =
-        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL]";
+        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--stats] [--run-for SECONDS]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -47,6 +53,12 @@ public sealed record DesktopOptions
                 case "--script": o = o with { ScriptFile = Value() }; break;
                 case "--leaderboard": o = o with { LeaderboardUrl = Value() }; break;
                 case "--demo": o = o with { Demo = true }; break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--run-for":
+                    if (!double.TryParse(Value(), System.Globalization.CultureInfo.InvariantCulture, out var secs) || !(secs > 0) || secs > 86400)
+                        throw new ArgumentException("--run-for needs a number of seconds above 0.");
+                    o = o with { RunFor = secs };
+                    break;
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }
