@@ -72,9 +72,10 @@ public sealed class Vignette
 /// <summary>Cameras, drawables, light and vignette of one scene; builds the world draw list for the host.</summary>
 public sealed class RenderingSystem : SceneSystem
 {
-    private readonly List<Drawable> _drawables = new();
+    // Registration order is the draw order among equal sorting orders; removal is O(1).
+    private readonly OrderedRegistry<Drawable> _drawables = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<ParticleEffect> _effects = new();
+    private readonly OrderedRegistry<ParticleEffect> _effects = new();
     private readonly List<DrawItem> _items = new();
     private readonly List<(DrawItem item, int seq)> _sorting = new();
     private Camera? _mainCamera;
@@ -96,8 +97,6 @@ public sealed class RenderingSystem : SceneSystem
         set => _mainCamera = value;
     }
 
-    public IReadOnlyList<Drawable> Drawables => _drawables;
-
     internal void Register(Drawable d)
     {
         _drawables.Add(d);
@@ -118,15 +117,22 @@ public sealed class RenderingSystem : SceneSystem
         if (_mainCamera == c) _mainCamera = null;
     }
 
+    // After the frame's removals, before the host builds the draw list.
+    protected internal override void EndFrame()
+    {
+        _drawables.Compact();
+        _effects.Compact();
+    }
+
     protected internal override void LateUpdate()
     {
         // Particles run on game time: frozen at time scale 0, hidden effects keep no clock either.
         var dt = Scene.Time.FrameDeltaTime;
         // Index loop: an effect may be added while another plays (no copy per frame).
-        for (var i = 0; i < _effects.Count; i++)
+        for (var i = 0; i < _effects.SlotCount; i++)
         {
             var e = _effects[i];
-            if (!e.IsActive) continue;
+            if (e == null || !e.IsActive) continue;
             if (e.StartPending)
             {
                 e.StartPending = false;
@@ -143,8 +149,8 @@ public sealed class RenderingSystem : SceneSystem
     public List<DrawItem> BuildDrawList()
     {
         _items.Clear();
-        foreach (var d in _drawables)
-            if (d.IsDrawn) d.Collect(_items);
+        for (var i = 0; i < _drawables.SlotCount; i++)
+            if (_drawables[i] is { IsDrawn: true } d) d.Collect(_items);
         _sorting.Clear();
         for (var i = 0; i < _items.Count; i++) _sorting.Add((_items[i], i));
         _sorting.Sort(static (a, b) => a.item.Order != b.item.Order ? a.item.Order.CompareTo(b.item.Order) : a.seq.CompareTo(b.seq));
