@@ -101,8 +101,11 @@ public sealed class Scheduler
         ArgumentNullException.ThrowIfNull(method);
         var d = new Delayed
         {
-            Owner = owner, Method = method, Due = _scene.Time.Time + MathF.Max(0f, delay),
-            Repeat = repeat, Seq = _seq++,
+            Owner = owner,
+            Method = method,
+            Due = _scene.Time.Time + MathF.Max(0f, delay),
+            Repeat = repeat,
+            Seq = _seq++,
         };
         _delayed.Add(d);
         OwnList(_delayedOf, owner, static x => x.Cancelled).Add(d);
