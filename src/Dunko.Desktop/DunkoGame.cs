@@ -92,8 +92,14 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         var scene = _scene;
         _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
         _displayRate = DisplayRate.Of(Window.Handle);
+        // Under overload the game slows down rather than each frame waiting for ever more steps;
+        // fixed-frame runs keep every step so they come out the same on any machine.
+        if (!_options.Deterministic) _scene.Time.PhysicsBudget = PhysicsBudget;
+        _stats?.Watch(() => scene.Time.DroppedSteps);
         ApplyFrameRate();
     }
+
+    private const float PhysicsBudget = 0.02f;
 
     protected override void LoadContent()
     {

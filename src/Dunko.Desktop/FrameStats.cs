@@ -16,6 +16,11 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
     private double _periodStart = double.NaN, _lastFrame = double.NaN, _workStart;
     private TimeSpan _cpuStart;
     private int _gc0, _gc1, _gc2;
+    private Func<long> _dropped = static () => 0;
+    private long _droppedStart;
+
+    /// <summary>Where to read the physics steps the scene dropped.</summary>
+    public void Watch(Func<long> droppedSteps) => _dropped = droppedSteps;
 
     /// <summary>A frame's work begins (after the pacer's wait).</summary>
     public void FrameStarted(double now)
@@ -47,6 +52,7 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
+        _droppedStart = _dropped();
         _intervals.Clear();
         _work.Clear();
         _update.Clear();
@@ -65,7 +71,7 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         print(string.Create(CultureInfo.InvariantCulture,
             $"stats: {_work.Count} frames in {seconds:0.00} s ({fps:0.0}/s); interval median {Ms(At(_intervals, 0.5))} ms, p99 {Ms(At(_intervals, 0.99))}, worst {Ms(At(_intervals, 1))}; " +
             $"work median {Ms(At(_work, 0.5))} ms, worst {Ms(At(_work, 1))}; update median {Ms(At(_update, 0.5))} ms, p99 {Ms(At(_update, 0.99))}; cpu {cpu / seconds:0.000} cores; " +
-            $"gc {GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2}"));
+            $"gc {GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2}; dropped steps {_dropped() - _droppedStart}"));
         Reset(now);
     }
 }

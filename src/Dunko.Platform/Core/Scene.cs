@@ -194,8 +194,16 @@ public sealed partial class Scene : IDisposable
         RunStarts();
 
         var steps = Time.TakeSteps();
+        var budget = Time.PhysicsBudget;
+        var stepsStarted = budget > 0f ? Time.RealClock() : 0;
         for (var i = 0; i < steps; i++)
         {
+            if (i > 0 && budget > 0f)
+            {
+                // Another step as long as the last ones did would overrun the budget: drop the rest.
+                var spent = Time.RealClock() - stepsStarted;
+                if (spent + spent / i > budget) { Time.DropSteps(steps - i); break; }
+            }
             Time.EnterFixedStep(i, steps);
             try
             {
