@@ -108,6 +108,7 @@ public static class GameSceneBuilder
         c.customSpriteScaling = 1f;
 
         BuildUi(scene, c);
+        ScreenKeys.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
         var first = scene.Spawn(c.skins[0].skin!);
@@ -233,6 +234,7 @@ public static class GameSceneBuilder
         sidebarObj.AddComponent<UiImage>().Color = Panel;
         c.sidebar = sidebar;
         var close = Button(sidebarObj, "Close Button", "Close", c.CloseB);
+        close.AddComponent<BackButton>().priority = BackPriority.Sidebar;
         Place(close, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(340, 80), pivot: new Vector2(0.5f, 1));
         var reset = Button(sidebarObj, "Reset Button", "Reset", c.ResetDunko);
         Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-88, 20), new Vector2(164, 80), pivot: new Vector2(0.5f, 0));

@@ -60,6 +60,7 @@ public static class ItemMenu
         var back = Button(list, "Return To Master Item Button", "< Back", c.ReturnToMasterItemB, 36f, Pill, Muted);
         Place(back, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(RowWidth, 84), pivot: new(0.5f, 1));
         back.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        back.AddComponent<BackButton>().priority = BackPriority.Page;
         back.Hide();
         c.returnToMasterItemB = back;
 
@@ -114,6 +115,7 @@ public static class ItemMenu
         var no = Button(card, "CancelBuyB", "Cancel", c.CancelBuyB, 48f, Pill, Muted);
         Place(no, new(0.5f, 0), new(0.5f, 0), new(-170, 50), new(300, 110), pivot: new(0.5f, 0));
         no.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        no.AddComponent<BackButton>().priority = BackPriority.Dialog;
 
         dialog.Hide();
         c.buyItemScreen = dialog;

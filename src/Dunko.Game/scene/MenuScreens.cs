@@ -120,6 +120,7 @@ public static class MenuScreens
         o.EffectDistance = new(3, -3);
 
         var b = Button(go, backName, "Back", back, 44f, Pill, ButtonFace);
+        b.AddComponent<BackButton>().priority = BackPriority.Screen;
         Place(b, new(0, 1), new(0, 1), new(36, -30), new(240, 90));
         go.Hide();
         return go;
@@ -145,6 +146,7 @@ public static class MenuScreens
         Place(body.GameObject, new(0, 1), new(1, 1), new(0, -160), new(-120, 360), pivot: new(0.5f, 1));
         body.Color = Ink;
         var close = Button(card, "TutorialClose", "Got it", c.TutorialClose, 48f, Pill, Accent);
+        close.AddComponent<BackButton>().priority = BackPriority.Dialog;
         Place(close, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(320, 100), pivot: new(0.5f, 0));
         overlay.Hide();
         return overlay;
