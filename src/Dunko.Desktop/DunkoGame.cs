@@ -88,6 +88,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         // A screenshot has the asked size even where the window cannot have it (offscreen video).
         if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
 
+        // Pictures the first frame may not need are painted on a spare core meanwhile.
+        new Thread(static () => { while (Platform.Deferred.RunNext(anyThread: true)) { } })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "Art painter",
+        }.Start();
         _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
         var scene = _scene;
         _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
@@ -100,6 +107,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     }
 
     private const float PhysicsBudget = 0.02f;
+    private const double SpareArtSeconds = 0.004;
 
     protected override void LoadContent()
     {
@@ -141,6 +149,8 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (_script != null) _pendingShots.AddRange(_script.Feed(_frame, scene));
 
         scene.RunFrame(dt);
+        // The rest of the art, a little in each light frame, so no screen waits for it when opened.
+        while (_clock.Elapsed.TotalSeconds - now < SpareArtSeconds && Platform.Deferred.RunNext(anyThread: false)) { }
         _stats?.FrameUpdated(_clock.Elapsed.TotalSeconds);
         ApplyFrameRate();
         if (scene.QuitRequested) ExitGame();

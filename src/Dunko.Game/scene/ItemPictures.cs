@@ -17,7 +17,15 @@ public static class ItemPictures
     private const float Margin = 0.08f;
     private const float FaintShare = 0.5f; // of the densest part's mean alpha
 
+    /// <summary>
+    /// The tool's picture, painted when first drawn (the shop is not on the first frame). It
+    /// builds the template in a scratch scene, so only the game's thread paints it.
+    /// </summary>
     public static Sprite For(Item item) =>
+        new(Texture.Deferred(Size, Size, t => PaintNow(item).Texture.Pixels.CopyTo(t.Pixels, 0),
+            "picture-" + (item.prefab?.Name ?? item.itemType.ToString())));
+
+    private static Sprite PaintNow(Item item) =>
         (item.prefab != null ? FromTemplate(item.prefab) : null) ?? Drawn(item.itemType);
 
     /// <summary>The template's look, or null when it draws no sprite.</summary>
