@@ -11,14 +11,14 @@ public sealed partial class Controller
     {
         if (!Owned(newStatus?.mapunlocks, map) || map >= backgrounds.Length) return;
         currentbackground = map;
-        Prefs.SetInt("map", map);
+        PrefKeys.Map.Set(Prefs, map);
         SetMap(map);
     }
 
     public void SelectSkin(int index)
     {
         if (!Owned(newStatus?.skinunlocks, index) || index >= skins.Length) return;
-        Prefs.SetInt("skin", index);
+        PrefKeys.Skin.Set(Prefs, index);
         currentSkin = index;
         ResetDunko();
     }

@@ -83,7 +83,8 @@ public class ControllerTests
         {
             var bad = new Item
             {
-                name = "Broken", itemType = ItemType.onClickPrefab,
+                name = "Broken",
+                itemType = ItemType.onClickPrefab,
                 prefab = new Template("Broken", s => builds++ == 0 ? throw new InvalidOperationException("no such prop") : s.CreateObject("Fixed")),
             };
             c.items = [.. c.items, bad];
@@ -263,7 +264,7 @@ public class ControllerTests
     {
         using var h = new GameHarness();
         var c = h.Controller;
-        var lm = h.AddLevelManager();
+        var lm = h.Levels;
         lm.money = 50;
         lm.currentLevel = 0;
         h.LeaveMenu();
