@@ -100,6 +100,7 @@ public static class AchievementsScreen
         Image(close, buttonSprite, Palette.Card);
         Text(scene, close.Transform, "Label", "Close", 44, TextAnchor.MiddleCenter, Palette.ButtonFace, 0, 300).Bold = true;
         close.AddComponent<UiButton>().onClick.AddListener(manager.CloseAchievement);
+        close.AddComponent<BackButton>().priority = BackPriority.Dialog;
         popup.Hide();
 
         // Banner: its own canvas so it slides in over whatever screen is in front.

@@ -30,6 +30,9 @@ public static class Palette
     public static readonly Color HealthFill = Color.FromHex("#e0483e");
     public static readonly Color ErrorPanel = Color.FromHex("#5a1f26f2");
 
+    /// <summary>The shop's "not enough" note.</summary>
+    public static readonly Color Refuse = Color.FromHex("#b3343a");
+
     // The world
     public static readonly Color Sky = Color.FromHex("#9cc7ee");
     public static readonly Color Rope = Color.FromHex("#fff4d6");
