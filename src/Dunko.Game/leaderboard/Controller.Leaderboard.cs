@@ -19,6 +19,8 @@ public sealed partial class Controller
         {
             if (leaderBoardNameMessage != null) leaderBoardNameMessage.Text = "";
             leaderBoardEnterNameScreen?.Show();
+            // Ready to type, as a name prompt should be.
+            leaderBoardEnterNameField?.ActivateInputField();
             return;
         }
         SendScore(board, money);
@@ -32,6 +34,7 @@ public sealed partial class Controller
         if (refusal != null)
         {
             if (leaderBoardNameMessage != null) leaderBoardNameMessage.Text = refusal;
+            leaderBoardEnterNameField?.ActivateInputField();
             return;
         }
         username = text;

@@ -95,15 +95,20 @@ public sealed class HighScores : Behaviour
         }
         var reply = request.Text;
         if (reply.Length < 5 || reply.StartsWith("ERROR", StringComparison.Ordinal)) yield break;
-        OrganizeInfo(reply);
+        if (!OrganizeInfo(reply))
+        {
+            // Not one readable row: a broken reply, not an empty board (which sends nothing).
+            Scene.Log.Warning("The web request failed: the reply holds no \"name|score\" line.");
+            yield break;
+        }
         myDisplay?.SetScoresToMenu(scoreList);
     }
 
     /// <summary>
     /// "name|score" lines, best first. A line without "|" or whose score is not a whole number is
-    /// skipped rather than shown as a wrong row.
+    /// skipped rather than shown as a wrong row; with no readable line the list stays as it was.
     /// </summary>
-    private void OrganizeInfo(string rawData)
+    private bool OrganizeInfo(string rawData)
     {
         var rows = new List<PlayerScore>();
         foreach (var line in rawData.Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -113,6 +118,8 @@ public sealed class HighScores : Behaviour
             if (!int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) continue;
             rows.Add(new PlayerScore(fields[0], value * 1000L));
         }
+        if (rows.Count == 0) return false;
         scoreList = rows.ToArray();
+        return true;
     }
 }
