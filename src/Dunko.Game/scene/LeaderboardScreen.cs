@@ -100,6 +100,7 @@ public static class LeaderboardScreen
         var cancel = Button(card, "LeaderBoardNameCancel", "Cancel", c.LeaderBoardNameCancel, 46f, Pill, Muted);
         Place(cancel, new(0.5f, 0), new(0.5f, 0), new(-170, 40), new(300, 100), pivot: new(0.5f, 0));
         cancel.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        cancel.AddComponent<BackButton>().priority = BackPriority.Dialog;
         overlay.Hide();
         c.leaderBoardEnterNameScreen = overlay;
     }

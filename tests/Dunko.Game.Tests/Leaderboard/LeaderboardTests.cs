@@ -53,7 +53,7 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     /// <summary>Runs frames until no request is under way.</summary>
-    private void Settle() => Until(() => _h.Scene.Http.PendingCount == 0 && !_h.Scene.Log.Entries.Any(e => e.Message == "__never__"));
+    private void Settle() => Until(() => _h.Scene.Http.PendingCount == 0);
 
     private void OpenScreen()
     {
@@ -107,6 +107,18 @@ public sealed class LeaderboardTests : IDisposable
         Settle();
         Assert.Empty(Adds);
         Assert.False(Unlocked(13));
+
+        // Escape backs out of the dialog only, sending nothing.
+        _h.Scene.Input.KeyDown(BackKey.Key);
+        _h.Frame();
+        _h.Scene.Input.KeyUp(BackKey.Key);
+        Assert.False(C.leaderBoardEnterNameScreen.IsShown);
+        Assert.True(C.leaderBoardScreen!.IsShown);
+        Settle();
+        Assert.Empty(Adds);
+        Assert.True(_h.Press("LeaderBoardRefresh"));
+        _h.Frame();
+        Assert.True(C.leaderBoardEnterNameScreen.IsShown);
 
         C.leaderBoardEnterNameField!.Text = "a b&c";
         Assert.True(_h.Press("LeaderBoardNameOk"));
