@@ -33,6 +33,9 @@ public static class Palette
     /// <summary>The shop's "not enough" note.</summary>
     public static readonly Color Refuse = Color.FromHex("#b3343a");
 
+    /// <summary>The leaderboard's word on a name it will not take.</summary>
+    public static readonly Color NameError = Color.FromHex("#c0392b");
+
     // The world
     public static readonly Color Sky = Color.FromHex("#9cc7ee");
     public static readonly Color Rope = Color.FromHex("#fff4d6");
