@@ -71,7 +71,7 @@ public sealed class UiElement : Behaviour
     /// The next whole number at or above v. Values a hair above a whole number (0.3 stored and
     /// shown times 100 is 30.000002) count as that number, or every opening would creep up by one.
     /// </summary>
-    public static float RaiseToWhole(float v) => MathF.Ceiling(v - 1e-3f);
+    public static float RaiseToWhole(float v) => MathF.Ceiling(v - 1e-3f) + 0f; // + 0 turns -0 into 0
 
     private void Paint()
     {
