@@ -108,6 +108,7 @@ public static class GameSceneBuilder
         c.customSpriteScaling = 1f;
 
         BuildUi(scene, c);
+        CasinoScene.Build(scene, c.casinoScreen!);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
         var first = scene.Spawn(c.skins[0].skin!);
