@@ -45,7 +45,11 @@ public sealed class SlotWorld : IDisposable
     {
         var list = rows.Select((r, i) => new CasinoElement
         {
-            name = "S" + i, sprite = r.Picture, quibCoin = r.Coins, count = r.Count, probability = r.Probability,
+            name = "S" + i,
+            sprite = r.Picture,
+            quibCoin = r.Coins,
+            count = r.Count,
+            probability = r.Probability,
         }).ToArray();
         Machine.casinoElements = list;
         return list;
