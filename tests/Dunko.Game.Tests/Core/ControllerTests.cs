@@ -83,7 +83,8 @@ public class ControllerTests
         {
             var bad = new Item
             {
-                name = "Broken", itemType = ItemType.onClickPrefab,
+                name = "Broken",
+                itemType = ItemType.onClickPrefab,
                 prefab = new Template("Broken", s => builds++ == 0 ? throw new InvalidOperationException("no such prop") : s.CreateObject("Fixed")),
             };
             c.items = [.. c.items, bad];

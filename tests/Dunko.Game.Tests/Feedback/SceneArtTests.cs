@@ -187,8 +187,11 @@ public sealed class SoundTableTests : IDisposable
         Assert.Equal(["Theme", "Press", "Hit", "Explosion", "Shoot"], sounds.Select(s => s.name));
         var expected = new Dictionary<string, (bool loop, float min, float max)>
         {
-            ["Theme"] = (true, 8f, 16f), ["Press"] = (false, 0.02f, 0.15f), ["Hit"] = (false, 0.15f, 0.35f),
-            ["Explosion"] = (false, 0.7f, 1.3f), ["Shoot"] = (false, 0.1f, 0.3f),
+            ["Theme"] = (true, 8f, 16f),
+            ["Press"] = (false, 0.02f, 0.15f),
+            ["Hit"] = (false, 0.15f, 0.35f),
+            ["Explosion"] = (false, 0.7f, 1.3f),
+            ["Shoot"] = (false, 0.1f, 0.3f),
         };
         foreach (var s in sounds)
         {
