@@ -152,11 +152,11 @@ public static class CasinoScene
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -16), new(0, 60), pivot: new(0.5f, 1));
         title.Color = ButtonFace;
         title.Bold = true;
-        const float row = 86f;
+        const float row = 80f;
         for (var i = 0; i < Symbols.Length; i++)
         {
             var s = Symbols[i];
-            var y = -90 - i * row;
+            var y = -84 - i * row;
             for (var k = 0; k < 3; k++)
             {
                 var icon = table.CreateChild(s.Name + " Icon " + k.ToString(CultureInfo.InvariantCulture));
