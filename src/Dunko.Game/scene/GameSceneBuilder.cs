@@ -111,6 +111,7 @@ public static class GameSceneBuilder
         c.outsidePages = OutsidePages.Load(OutsidePages.ShippedFolder, scene.Data, scene.Log);
 
         BuildUi(scene, c);
+        CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
