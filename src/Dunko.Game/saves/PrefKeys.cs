@@ -110,7 +110,10 @@ public static class PrefKeys
 
     public static readonly StringPref Username = new("username", "Not Set", 64);
     public static readonly IntPref Kicks = new("Kicks", 0, 0, int.MaxValue);
-    public static readonly StringPref ImagePath = new("ImagePath", "null", 4096);
+    /// <summary>The stored value when no picture is remembered.</summary>
+    public const string ImagePathDefault = "null";
+
+    public static readonly StringPref ImagePath = new("ImagePath", ImagePathDefault, 4096);
 
     public const int FrameRateDisplay = 0;
     public const int FrameRateUnlimited = -1;
@@ -128,6 +131,9 @@ public static class PrefKeys
     /// The save format the folder was last started with. The level file first appeared in
     /// <see cref="SaveFormatLevels"/>; an older install has never had one.
     /// </summary>
+    /// <summary>0 a window, 1 full screen.</summary>
+    public static readonly IntPref Fullscreen = new("Fullscreen", 0, 0, 1);
+
     public static readonly IntPref SaveFormat = new("SaveFormat", 0, 0, int.MaxValue);
 
     public const int SaveFormatLevels = 2;
@@ -136,7 +142,7 @@ public static class PrefKeys
     public static IReadOnlyList<Pref> All { get; } =
     [
         MasterVol, MusicVol, SfxVol, Brightness, ScreenShake, Gravity, AbsoluteSandbox,
-        Map, Skin, Username, Kicks, ImagePath, FrameRate, SaveFormat,
+        Map, Skin, Username, Kicks, ImagePath, FrameRate, Fullscreen, SaveFormat,
     ];
 
     /// <summary>Rewrites every stored value that lies outside its range; returns the keys repaired.</summary>
