@@ -398,7 +398,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private void ApplyFrameRate()
     {
         var scene = _scene!;
-        var setting = scene.Preferences.GetInt(PrefKeys.FrameRate, PrefKeys.FrameRateDefault);
+        var setting = PrefKeys.FrameRate.Get(scene.Preferences);
         var pacing = FramePacer.Choose(setting, scene.Time.TargetFrameRate, _displayRate, _options.Deterministic);
         if (pacing == _pacer.Pacing) return;
         var wasVSync = _pacer.Pacing.VSync;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dunko.Game;
 
 namespace Dunko.Desktop;
 
@@ -39,12 +40,12 @@ internal sealed class FramePacer
     {
         if (deterministic) return FramePacing.Unlimited;
         var display = displayRate is >= 20 and <= 1000 ? displayRate : FallbackDisplayRate;
-        var vsync = setting == 0;
+        var vsync = setting == PrefKeys.FrameRateDisplay;
         double rate = setting switch
         {
-            0 => display,
+            PrefKeys.FrameRateDisplay => display,
             < 0 => 0,
-            _ => Math.Clamp(setting, 10, 1000),
+            _ => Math.Clamp(setting, PrefKeys.FrameRateMinCap, PrefKeys.FrameRate.Max),
         };
         if (sceneTarget is > 0 and < 999) rate = rate <= 0 ? sceneTarget : Math.Min(rate, sceneTarget);
         return new FramePacing(vsync, rate > 0 ? 1.0 / rate : 0);

@@ -10,7 +10,7 @@ public class FramePacerTests
     [InlineData(-1, 999, 60, false, false, 0)]     // unlimited
     [InlineData(30, 999, 60, false, false, 30)]
     [InlineData(144, 999, 60, false, false, 144)]  // a cap above the display is the player's choice
-    [InlineData(3, 999, 60, false, false, 10)]     // too low to be meant
+    [InlineData(3, 999, 60, false, false, 15)]     // too low to be meant
     [InlineData(120, 50, 60, false, false, 50)]    // the scene asks for fewer
     [InlineData(-1, 50, 60, false, false, 50)]
     [InlineData(0, 0, 60, false, true, 60)]
