@@ -203,7 +203,7 @@ public static class GameSceneBuilder
         var plateImage = plate.AddComponent<UiImage>();
         plateImage.Sprite = MenuScreens.Pill;
         plateImage.Type = UiImageType.Sliced;
-        plateImage.Color = Ink with { A = 0.6f };
+        plateImage.Color = Ink with { A = 0.72f };
         plateImage.RaycastTarget = false;
         c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.MiddleRight);
         Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -124), new Vector2(180, 54));
