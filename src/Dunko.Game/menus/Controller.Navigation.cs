@@ -45,7 +45,7 @@ public sealed partial class Controller
     {
         if (!BeginOpening(leaderBoardScreen)) return;
         leaderBoardEnterNameScreen?.Hide();
-        HighScores.instance?.RefreshScore();
+        HighScores.RefreshScore();
         FinishOpening(leaderboardIm, leaderboardcg, LeaderBoardCallback);
     }
 

@@ -108,6 +108,7 @@ public static class GameSceneBuilder
         c.customSpriteScaling = 1f;
 
         BuildUi(scene, c);
+        CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
@@ -160,14 +161,7 @@ public static class GameSceneBuilder
         c.skinUnlockScreen = Hidden(c.skinsScreen, "Skin Unlock Screen");
         c.skinUnlockScreenTxt = Label(c.skinUnlockScreen, "Skin Unlock Text", "", 40f, TextAnchor.MiddleCenter);
         c.customSkinScreen = Hidden(c.skinsScreen, "Custom Skin Screen");
-        c.leaderBoardScreen = MenuScreens.SubScreen(canvasObj, "Leaderboard Screen", "Leaderboard", "LeaderBoardBackB", c.LeaderBoardBackB);
-        c.leaderBoardScoreTxt = Label(c.leaderBoardScreen, "Leaderboard Money Text", "", 40f, TextAnchor.UpperLeft);
-        UnderTitle(c.leaderBoardScoreTxt, left: true);
-        c.leaderBoardEnterNameScreen = Hidden(canvasObj, "Enter Name Screen");
-        var field = c.leaderBoardEnterNameScreen.CreateChild("Name Field");
-        field.AddComponent<UiImage>().Color = ButtonFace;
-        c.leaderBoardEnterNameField = field.AddComponent<UiInputField>();
-        c.leaderBoardEnterNameField.TextComponent = Label(field, "Text", "", 40f, TextAnchor.MiddleLeft);
+        LeaderboardScreen.Build(scene, c, canvasObj, LeaderboardConfig.Load(scene.Data.Path, scene.Log));
         c.achievementsScreen = MenuScreens.SubScreen(canvasObj, "Achievements Screen", "Achievements", "AchievementsBackB", c.AchievementsBackB);
         // The achievements manager loads the save key on creation, before any save file is read.
         AchievementsScreen.Build(scene, c.achievementsScreen.Transform, c);
