@@ -322,8 +322,11 @@ public sealed partial class Controller : Behaviour
         else priceTag?.Show();
     }
 
+    /// <summary>The mixer's floor: silence. 20 × log10(0) would be minus infinity.</summary>
+    public const float MixerFloorDb = -80f;
+
     private void ApplyVolume(string parameter, float gain) =>
-        Scene.Audio.Mixer.SetFloat(parameter, 20f * MathF.Log10(gain));
+        Scene.Audio.Mixer.SetFloat(parameter, gain > 0f ? MathF.Max(MixerFloorDb, 20f * MathF.Log10(gain)) : MixerFloorDb);
 
     private float MapLight(int map) => map >= 0 && map < backgrounds.Length ? backgrounds[map].globalLight : 0f;
 

@@ -67,10 +67,7 @@ public sealed partial class Controller
         FinishOpening(settingsIm, settcg, SettingsCallback);
     }
 
-    private static void SetSlider(UiElement? e, float value)
-    {
-        if (e != null) e.val = MathF.Ceiling(value);
-    }
+    private static void SetSlider(UiElement? e, float value) => e?.SetSliderVal(value);
 
     public void AboutB()
     {

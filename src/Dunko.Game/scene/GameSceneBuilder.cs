@@ -105,9 +105,13 @@ public static class GameSceneBuilder
         c.masterMixer = scene.Audio.Mixer.Master;
         c.musicMixer = scene.Audio.Mixer.Music;
         c.sfxMixer = scene.Audio.Mixer.Sfx;
-        c.customSpriteScaling = 1f;
+        c.customSpriteScaling = 0.7f;
+        // Beside the controller: the remembered picture loads when the scene's objects are created.
+        c.imageFileBrowser = ctrlObj.AddComponent<ImageFileBrowser>();
+        c.outsidePages = OutsidePages.Load(OutsidePages.ShippedFolder, scene.Data, scene.Log);
 
         BuildUi(scene, c);
+        CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
@@ -131,35 +135,9 @@ public static class GameSceneBuilder
         BuildGameScreen(scene, c, canvasObj);
         MenuScreens.BuildMenu(c, canvasObj);
 
-        c.settingsScreen = MenuScreens.SubScreen(canvasObj, "Settings Screen", "Settings", "SettingsBackB", c.SettingsBackB);
-        c.settingsSubs =
-        [
-            Page(c.settingsScreen, "General Page", shown: true),
-            Page(c.settingsScreen, "Audio Page", shown: false),
-            Page(c.settingsScreen, "Other Page", shown: false),
-        ];
-        var general = c.settingsSubs[0];
-        c.brightnessSlider = Widget(general, "Brightness Slider", 0, UiType.slider, 0f, false);
-        c.screenShakeButton = Widget(general, "Screen Shake Button", 1, UiType.button, 0f, true);
-        c.zeroGravityButton = Widget(general, "Zero Gravity Button", 2, UiType.button, 0f, false);
-        c.absoluteSandboxButton = Widget(general, "Absolute Sandbox Button", 3, UiType.button, 0f, false);
-        var audio = c.settingsSubs[1];
-        c.masterSlider = Widget(audio, "Master Slider", 0, UiType.slider, 50f, false);
-        c.musicSlider = Widget(audio, "Music Slider", 1, UiType.slider, 50f, false);
-        c.sfxSlider = Widget(audio, "SFX Slider", 2, UiType.slider, 50f, false);
-
-        c.aboutScreen = MenuScreens.SubScreen(canvasObj, "About Screen", "About", "AboutBackB", c.AboutBackB);
-        c.mapScreen = MenuScreens.SubScreen(canvasObj, "Map Screen", "Maps", "MapBackB", c.MapBackB);
-        c.mapsScreenScoreTxt = Label(c.mapScreen, "Map Money Text", "", 40f, TextAnchor.UpperLeft);
-        UnderTitle(c.mapsScreenScoreTxt, left: true);
-        c.buyMapScreen = Hidden(c.mapScreen, "Buy Map Screen");
-        c.buyMapScreenTxt = Label(c.buyMapScreen, "Buy Map Text", "", 40f, TextAnchor.MiddleCenter);
-        c.skinsScreen = MenuScreens.SubScreen(canvasObj, "Skins Screen", "Skins", "SkinsBackB", c.SkinsBackB);
-        c.skinsScreenScoreTxt = Label(c.skinsScreen, "Skins Money Text", "", 40f, TextAnchor.UpperLeft);
-        UnderTitle(c.skinsScreenScoreTxt, left: true);
-        c.skinUnlockScreen = Hidden(c.skinsScreen, "Skin Unlock Screen");
-        c.skinUnlockScreenTxt = Label(c.skinUnlockScreen, "Skin Unlock Text", "", 40f, TextAnchor.MiddleCenter);
-        c.customSkinScreen = Hidden(c.skinsScreen, "Custom Skin Screen");
+        SettingsScreen.Build(c, canvasObj);
+        AboutScreen.Build(c, canvasObj);
+        ShopScreens.Build(c, canvasObj, c.imageFileBrowser!);
         LeaderboardScreen.Build(scene, c, canvasObj, LeaderboardConfig.Load(scene.Data.Path, scene.Log));
         c.achievementsScreen = MenuScreens.SubScreen(canvasObj, "Achievements Screen", "Achievements", "AchievementsBackB", c.AchievementsBackB);
         // The achievements manager loads the save key on creation, before any save file is read.
@@ -277,27 +255,6 @@ public static class GameSceneBuilder
         var go = Full(parent, name);
         go.Hide();
         return go;
-    }
-
-    private static GameObject Page(GameObject parent, string name, bool shown)
-    {
-        var go = Full(parent, name);
-        go.SetActive(shown);
-        return go;
-    }
-
-    private static UiElement Widget(GameObject page, string name, int row, UiType type, float val, bool state)
-    {
-        var go = page.CreateChild(name);
-        Place(go, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -200 - row * 120), new Vector2(800, 90), pivot: new Vector2(0.5f, 1));
-        var e = go.AddComponent<UiElement>();
-        e.type = type;
-        e.val = val;
-        e.state = state;
-        var label = Label(go, "Caption", name.Replace(" Slider", "").Replace(" Button", ""), 40f, TextAnchor.MiddleLeft);
-        label.Color = ButtonFace;
-        label.RectTransform.Stretch();
-        return e;
     }
 
     private static void Shade(UiText t)
