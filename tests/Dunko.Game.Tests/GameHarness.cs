@@ -16,10 +16,13 @@ public sealed class GameHarness : IDisposable
     private readonly int _seed;
     private readonly Action<Scene>? _beforeBuild;
     private readonly Action<Controller>? _beforeStart;
+    private readonly bool _welcome;
 
-    public GameHarness(int seed = 7, Action<Scene>? beforeBuild = null, Action<Controller>? beforeStart = null)
+    /// <param name="welcome">Leave How to play open on a first launch; otherwise the harness puts it away unpressed.</param>
+    public GameHarness(int seed = 7, Action<Scene>? beforeBuild = null, Action<Controller>? beforeStart = null, bool welcome = false)
     {
         _seed = seed;
+        _welcome = welcome;
         _beforeBuild = beforeBuild;
         _beforeStart = beforeStart;
         DataPath = Path.Combine(Path.GetTempPath(), "dunko-game-" + Guid.NewGuid().ToString("N"));
@@ -52,6 +55,7 @@ public sealed class GameHarness : IDisposable
         Controller = GameSceneBuilder.Build(Scene);
         _beforeStart?.Invoke(Controller);
         Frame();
+        if (!_welcome) Controller.tutorialScreen?.Hide();
     }
 
     /// <summary>

@@ -254,6 +254,12 @@ public sealed partial class Controller
         if (menucg != null) menucg.Alpha = 1f;
         if (gamecg != null) gamecg.Alpha = 0f;
         gameScreen?.Hide();
+        // The next game starts with the sidebar put away.
+        if (sidebar != null && !SidebarAt(SidebarClosedX))
+        {
+            sidebar.AnchoredPosition = new Vector2(SidebarClosedX, 0f);
+            openButton?.Show();
+        }
         lockButtons = false;
     }
 

@@ -21,12 +21,12 @@ public sealed partial class Controller
             return;
         }
 
-        if (entry.payInQuibcoins)
+        var affordable = entry.payInQuibcoins
+            ? (Quibcoin.instance?.GetQuibCoinAmount() ?? 0) >= entry.price
+            : Money() >= entry.price;
+        if (!affordable)
         {
-            if ((Quibcoin.instance?.GetQuibCoinAmount() ?? 0) < entry.price) return;
-        }
-        else if (Money() < entry.price)
-        {
+            Refuse(entry);
             return;
         }
 

@@ -105,6 +105,7 @@ public static class AchievementsScreen
         Image(close, buttonSprite, Card);
         Text(scene, close.Transform, "Label", "Close", 44, TextAnchor.MiddleCenter, Paper, 0, 300).Bold = true;
         close.AddComponent<UiButton>().onClick.AddListener(manager.CloseAchievement);
+        close.AddComponent<BackButton>().priority = BackPriority.Dialog;
         popup.Hide();
 
         // Banner: its own canvas so it slides in over whatever screen is in front.

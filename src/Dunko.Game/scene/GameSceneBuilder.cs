@@ -108,6 +108,7 @@ public static class GameSceneBuilder
         c.customSpriteScaling = 1f;
 
         BuildUi(scene, c);
+        ScreenKeys.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
         var first = scene.Spawn(c.skins[0].skin!);
@@ -196,8 +197,20 @@ public static class GameSceneBuilder
         c.scoreTxt = Label(game, "Money Text", "Money: 0$", c.scoreTxtNormal, TextAnchor.UpperLeft);
         Place(c.scoreTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -24), new Vector2(1100, 110));
         Shade(c.scoreTxt);
-        c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.MiddleLeft);
-        Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -124), new Vector2(600, 54));
+        // The coin balance on a dark plate, so it reads on every sky: coin, number, unit.
+        var plate = game.CreateChild("Quibcoin Plate");
+        Place(plate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -116), new Vector2(360, 70));
+        var plateImage = plate.AddComponent<UiImage>();
+        plateImage.Sprite = MenuScreens.Pill;
+        plateImage.Type = UiImageType.Sliced;
+        plateImage.Color = Ink with { A = 0.6f };
+        plateImage.RaycastTarget = false;
+        c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.MiddleRight);
+        Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -124), new Vector2(180, 54));
+        var unit = Label(game, "Quibcoin Unit", "QBC", 34f, TextAnchor.MiddleLeft);
+        Place(unit.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(292, -124), new Vector2(84, 54));
+        unit.Color = Accent;
+        unit.Bold = true;
         var coin = game.CreateChild("Quibcoin Icon");
         Place(coin, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -124), new Vector2(54, 54));
         var coinImage = coin.AddComponent<UiImage>();
@@ -233,6 +246,7 @@ public static class GameSceneBuilder
         sidebarObj.AddComponent<UiImage>().Color = Panel;
         c.sidebar = sidebar;
         var close = Button(sidebarObj, "Close Button", "Close", c.CloseB);
+        close.AddComponent<BackButton>().priority = BackPriority.Sidebar;
         Place(close, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(340, 80), pivot: new Vector2(0.5f, 1));
         var reset = Button(sidebarObj, "Reset Button", "Reset", c.ResetDunko);
         Place(reset, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-88, 20), new Vector2(164, 80), pivot: new Vector2(0.5f, 0));
@@ -299,7 +313,7 @@ public static class GameSceneBuilder
         t.Bold = true;
         var o = t.GameObject.AddComponent<UiOutline>();
         o.EffectColor = Ink;
-        o.EffectDistance = new Vector2(3, -3);
+        o.EffectDistance = new Vector2(4, -4);
     }
 
     private static GameObject Button(GameObject parent, string name, string caption, Action onClick, float fontSize = 40f) =>

@@ -120,6 +120,7 @@ public static class MenuScreens
         o.EffectDistance = new(3, -3);
 
         var b = Button(go, backName, "Back", back, 44f, Pill, ButtonFace);
+        b.AddComponent<BackButton>().priority = BackPriority.Screen;
         Place(b, new(0, 1), new(0, 1), new(36, -30), new(240, 90));
         go.Hide();
         return go;
@@ -140,11 +141,13 @@ public static class MenuScreens
             "Drag Dunko with one finger and let go to fling him.\n" +
             "Every hard hit earns money.\n" +
             "Open Tools at the top right to choose another tool\n" +
-            "or buy a new one with money or coins.\n" +
-            "Achievements pay coins.", 40f, TextAnchor.UpperCenter);
+            "or buy a new one with money or QBC.\n" +
+            "Achievements pay QBC, the rarer currency.\n" +
+            "Escape goes back; F12 takes a screenshot.", 40f, TextAnchor.UpperCenter);
         Place(body.GameObject, new(0, 1), new(1, 1), new(0, -160), new(-120, 360), pivot: new(0.5f, 1));
         body.Color = Ink;
         var close = Button(card, "TutorialClose", "Got it", c.TutorialClose, 48f, Pill, Accent);
+        close.AddComponent<BackButton>().priority = BackPriority.Dialog;
         Place(close, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(320, 100), pivot: new(0.5f, 0));
         overlay.Hide();
         return overlay;
