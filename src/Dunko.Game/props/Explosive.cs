@@ -26,8 +26,12 @@ public class Explosive : Behaviour
 
     public bool HasExploded => exploded;
 
-    protected override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision) => Trigger(collision);
+
+    internal void Trigger(Collision collision)
     {
+        // A rocket striking Dunko is his hit sensor's to set off, with the quiet explosion.
+        if (GameObject.CompareTag("Bullet") && collision.GameObject.GetComponent<DunkoCollision>() != null) return;
         if (collision.RelativeVelocity.Length() > minRelativeVelocity) Explode(p);
     }
 

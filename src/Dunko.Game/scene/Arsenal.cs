@@ -11,11 +11,12 @@ public static class Arsenal
     /// <summary>How long a first-barrel bullet lives (the gun removes it after that).</summary>
     public const float BulletLife = Weapon.BulletLife;
 
-    private static readonly Template BlastPicture = Blast(false);
-    private static readonly Template SmokePicture = Blast(true);
-    private static readonly Template BulletT = Bullet();
-    private static readonly Template BounceBulletT = BounceBullet();
-    private static readonly Template RocketT = Rocket();
+    // One template each, shared by every gun and explosive that uses it.
+    public static readonly Template Explosion = Blast(false);
+    public static readonly Template SmokeCloud = Blast(true);
+    public static readonly Template PlainBullet = Bullet();
+    public static readonly Template RubberBullet = BounceBullet();
+    public static readonly Template Missile = Rocket();
 
     // ---- the blast ----
 
@@ -90,7 +91,7 @@ public static class Arsenal
         e.minRelativeVelocity = minVelocity;
         e.explosionRadius = radius;
         e.explosionForce = force;
-        e.explosionEffect = smoke ? SmokePicture : BlastPicture;
+        e.explosionEffect = smoke ? SmokeCloud : Explosion;
         e.explosionScore = score;
         e.p = p;
         e.smoke = smoke;
@@ -100,7 +101,7 @@ public static class Arsenal
     /// <summary>A round black bomb with a lit fuse: goes off on a hard knock, or when the fuse burns down.</summary>
     public static Template Bomb() => new("Bomb", scene =>
     {
-        var go = Toys.Sprite(scene, "Bomb", "Untagged", PropArt.Bomb.Value);
+        var go = SmallProps.Sprite(scene, "Bomb", "Untagged", PropArt.Bomb.Value);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 2.5f;
         var body = go.AddComponent<CircleCollider>();
@@ -120,13 +121,13 @@ public static class Arsenal
     /// </summary>
     public static Template Dynamite() => new("Dynamite", scene =>
     {
-        var go = Toys.Sprite(scene, "Dynamite Pallet", "Untagged", PropArt.Pallet.Value);
+        var go = SmallProps.Sprite(scene, "Dynamite Pallet", "Untagged", PropArt.Pallet.Value);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 6f;
         var deck = go.AddComponent<BoxCollider>();
         deck.Size = new Vector2(1.8f, 0.28f);
         deck.Friction = 0.7f;
-        var bundle = Toys.Sprite(scene, "Dynamite", "Untagged", PropArt.Dynamite.Value);
+        var bundle = SmallProps.Sprite(scene, "Dynamite", "Untagged", PropArt.Dynamite.Value);
         bundle.Transform.SetParent(go.Transform, false);
         bundle.Transform.LocalPosition = new Vector3(0f, -0.36f, 0f);
         var sticks = bundle.AddComponent<BoxCollider>();
@@ -138,7 +139,7 @@ public static class Arsenal
     /// <summary>A green canister that bursts into a cloud which hangs in the air for ten seconds.</summary>
     public static Template SmokeBomb() => new("SmokeBomb", scene =>
     {
-        var go = Toys.Sprite(scene, "Smoke Bomb", "Untagged", PropArt.SmokeBomb.Value);
+        var go = SmallProps.Sprite(scene, "Smoke Bomb", "Untagged", PropArt.SmokeBomb.Value);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 1.5f;
         var can = go.AddComponent<CapsuleCollider>();
@@ -178,7 +179,7 @@ public static class Arsenal
 
     private static GameObject Shot(Scene scene, string name, string tag, Sprite sprite, float mass)
     {
-        var go = Toys.Sprite(scene, name, tag, sprite);
+        var go = SmallProps.Sprite(scene, name, tag, sprite);
         go.Layer = Layers.Shots;
         go.GetComponent<SpriteRenderer>()!.SortingOrder = Art.Order.Prop + 1;
         var rb = go.AddComponent<Rigidbody>();
@@ -246,7 +247,7 @@ public static class Arsenal
 
     private static Template Gun(GunSpec s) => new(s.Name, scene =>
     {
-        var go = Toys.Sprite(scene, s.Name, "Untagged", s.Sprite);
+        var go = SmallProps.Sprite(scene, s.Name, "Untagged", s.Sprite);
         go.Layer = Layers.Shots;
         var sr = go.GetComponent<SpriteRenderer>()!;
         // A floating turret: it turns itself toward Dunko, so physics must not turn it back.
@@ -286,19 +287,19 @@ public static class Arsenal
         return tip.Transform;
     }
 
-    public static Template Pistol() => Gun(new("Pistol", PropArt.Pistol.Value, 0.86f, 1.5f, 1.6f, BulletT));
+    public static Template Pistol() => Gun(new("Pistol", PropArt.Pistol.Value, 0.86f, 1.5f, 1.6f, PlainBullet));
 
     /// <summary>Five pellets a shot, scattered.</summary>
     public static Template Shotgun() =>
-        Gun(new("Shotgun", PropArt.Shotgun.Value, 1.5f, 0.7f, 1.5f, BulletT, BulletCount: 5, RandomOffset: true));
+        Gun(new("Shotgun", PropArt.Shotgun.Value, 1.5f, 0.7f, 1.5f, PlainBullet, BulletCount: 5, RandomOffset: true));
 
     /// <summary>Two barrels, two bullets a shot.</summary>
     public static Template DoubleBarrel() =>
-        Gun(new("DoubleBarrel", PropArt.DoubleBarrel.Value, 1.5f, 1f, 1.7f, BulletT, SecondTip: true));
+        Gun(new("DoubleBarrel", PropArt.DoubleBarrel.Value, 1.5f, 1f, 1.7f, PlainBullet, SecondTip: true));
 
     /// <summary>Fires rubber balls that bounce about for ten seconds.</summary>
-    public static Template BounceGun() => Gun(new("BounceGun", PropArt.BounceGun.Value, 1.1f, 2f, 0.9f, BounceBulletT));
+    public static Template BounceGun() => Gun(new("BounceGun", PropArt.BounceGun.Value, 1.1f, 2f, 0.9f, RubberBullet));
 
     /// <summary>Fires rockets, slowly.</summary>
-    public static Template RocketLauncher() => Gun(new("RocketLauncher", PropArt.Launcher.Value, 1.7f, 0.4f, 3f, RocketT));
+    public static Template RocketLauncher() => Gun(new("RocketLauncher", PropArt.Launcher.Value, 1.7f, 0.4f, 3f, Missile));
 }

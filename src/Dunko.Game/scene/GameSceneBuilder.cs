@@ -50,6 +50,7 @@ public static class GameSceneBuilder
         floor.SortingOrder = 5;
         var floorMainCol = floorObj.AddComponent<BoxCollider>();
         floorMainCol.Size = new Vector2(FloorWidth, FloorDepth);
+        floorObj.AddComponent<Ground>();
         var fluid = floorObj.AddComponent<BuoyancyEffector>();
         fluid.Density = 3f;
         fluid.LinearDrag = 3f;

@@ -356,16 +356,17 @@ internal static class PropArt
 
     private static Sprite DrawKatana()
     {
-        var t = New(220, 30, "Katana");
-        // Handle wrapped in cord, a round guard, a long curved-edge blade.
-        t.FillRoundedRect(new RectF(2, 9, 56, 12), 5, Ink);
-        t.FillRoundedRect(new RectF(4, 11, 52, 8), 4, Art.Rgb(60, 40, 90));
-        for (var x = 8; x < 54; x += 8) t.DrawLine(new Vector2(x, 11), new Vector2(x + 5, 19), 2f, Art.Rgb(230, 200, 90));
-        t.FillRoundedRect(new RectF(56, 3, 10, 24), 4, Ink);
-        t.FillRoundedRect(new RectF(58, 5, 6, 20), 3, Art.Rgb(230, 190, 70));
-        t.FillPolygon([new(64, 10), new(200, 8), new(218, 14), new(200, 20), new(64, 20)], Ink);
-        t.FillPolygon([new(66, 12), new(200, 10.5f), new(213, 14), new(200, 18), new(66, 18)], Art.Rgb(214, 222, 232));
-        t.DrawLine(new Vector2(70, 13), new Vector2(198, 12), 1.5f, Color.White);
+        var t = New(220, 36, "Katana");
+        // Handle wrapped in cord, a round guard, a long blade with a bright edge.
+        t.FillRoundedRect(new RectF(2, 10, 56, 16), 6, Ink);
+        t.FillRoundedRect(new RectF(4, 12, 52, 12), 5, Art.Rgb(60, 40, 90));
+        for (var x = 8; x < 54; x += 8) t.DrawLine(new Vector2(x, 12), new Vector2(x + 5, 24), 2f, Art.Rgb(230, 200, 90));
+        t.FillRoundedRect(new RectF(56, 2, 12, 32), 5, Ink);
+        t.FillRoundedRect(new RectF(58, 4, 8, 28), 4, Art.Rgb(230, 190, 70));
+        t.FillPolygon([new(66, 9), new(198, 8), new(219, 17), new(198, 27), new(66, 26)], Ink);
+        t.FillPolygon([new(68, 11.5f), new(198, 10.5f), new(214, 17), new(198, 24.5f), new(68, 23.5f)], Art.Rgb(214, 222, 232));
+        t.DrawLine(new Vector2(72, 14), new Vector2(198, 13), 2f, Color.White);
+        t.DrawLine(new Vector2(72, 21), new Vector2(196, 21), 1.5f, Art.Rgb(150, 160, 175));
         return t.ToSprite(Ppu, new Vector2(0.5f, 0.5f));
     }
 

@@ -7,7 +7,7 @@ namespace Dunko.Game;
 /// Templates of the small scripted props: fruit, ball, crab, car, sword, tree, juice and the two
 /// drinks. Values here are the toys' tuning.
 /// </summary>
-public static class Toys
+public static class SmallProps
 {
     /// <summary>A prop object on the props layer showing <paramref name="sprite"/>.</summary>
     internal static GameObject Sprite(Scene scene, string name, string tag, Sprite sprite, Transform? parent = null)
@@ -129,16 +129,20 @@ public static class Toys
     /// <summary>A sword hanging in the air, spinning like a blade of a fan.</summary>
     public static Template Katana() => new("Katana", scene =>
     {
-        var go = Sprite(scene, "Katana", "Katana", PropArt.Katana.Value);
+        var go = scene.CreateObject("Katana");
+        go.Tag = "Katana";
+        go.Layer = Layers.Props;
         var rb = go.AddComponent<Rigidbody>();
         // Heavy and weightless: it stays where it was put and only turns.
         rb.Mass = 30f;
         rb.GravityScale = 0f;
         rb.Drag = 6f;
         rb.FreezeRotation = true;
-        var blade = go.AddComponent<BoxCollider>();
-        blade.Size = new Vector2(2.1f, 0.14f);
         go.AddComponent<Katana>().rotateSpeed = 360f;
+        // The blade starts at a slant, which is also how the shop shows it.
+        var blade = Sprite(scene, "Blade", "Katana", PropArt.Katana.Value, go.Transform);
+        blade.Transform.LocalAngle = 40f;
+        blade.AddComponent<BoxCollider>().Size = new Vector2(2.1f, 0.14f);
         return go;
     });
 
