@@ -61,6 +61,9 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // One update per drawn frame, always: the pacer waits, while MonoGame's fixed step would run
+        // catch-up updates with no draw between them (a scripted quit before its screenshot).
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dunko";
@@ -394,7 +397,6 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     }
 
     // The player's setting decides; a scene that asks for fewer frames than that gets fewer.
-    // One update per drawn frame: the pacer waits, MonoGame's fixed step would run catch-up updates.
     private void ApplyFrameRate()
     {
         var scene = _scene!;
@@ -403,7 +405,6 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (pacing == _pacer.Pacing) return;
         var wasVSync = _pacer.Pacing.VSync;
         _pacer.Apply(pacing);
-        IsFixedTimeStep = false;
         if (pacing.VSync != wasVSync || _graphics.SynchronizeWithVerticalRetrace != pacing.VSync)
         {
             _graphics.SynchronizeWithVerticalRetrace = pacing.VSync;

@@ -178,14 +178,24 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.False(IsSilent(run.Wave!), "the button's click was not heard");
     }
 
+    // Until the game has drawn its first frames: input sent before then is lost.
+    private static void WaitFor(string readyShot)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(readyShot) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Thread.Sleep(100);
+    }
+
     [SkippableFact]
     public void Resizing_the_window_redraws_the_scene_at_the_new_size()
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it resizes the window.");
-        var run = runs.Get("resized", 0, "600 screenshot SHOT\n601 quit\n", whileRunning: window =>
+        // The resize waits for the first frames (slow under load), then has many frames to arrive.
+        var ready = Path.Combine(runs.Dir, "resize-ready.png");
+        var run = runs.Get("resized", 0, $"30 screenshot {ready}\n1500 screenshot SHOT\n1501 quit\n", whileRunning: window =>
         {
-            Thread.Sleep(300);
+            WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowsize", window, "800", "600");
         });
         Assert.True(run.ExitCode == 0, run.Output);
@@ -201,10 +211,11 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool") && WindowRuns.HasTool("xwininfo"), "xdotool and xwininfo move the focus.");
-        var run = runs.Get("focus", 0, "2000 quit\n", whileRunning: window =>
+        var ready = Path.Combine(runs.Dir, "focus-ready.png");
+        var run = runs.Get("focus", 0, $"30 screenshot {ready}\n3000 quit\n", whileRunning: window =>
         {
             var root = WindowRuns.Tool("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
-            Thread.Sleep(300);
+            WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowfocus", window);
             Thread.Sleep(200);
             WindowRuns.Tool("xdotool", "windowfocus", root);
@@ -250,9 +261,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         var ready = Path.Combine(runs.Dir, "mouse-ready.png");
         var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
         {
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(ready) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-            Thread.Sleep(100);
+            WaitFor(ready);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
             Thread.Sleep(300);
