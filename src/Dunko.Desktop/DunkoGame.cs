@@ -69,6 +69,11 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         Window.Title = "Dunko";
         Window.TextInput += (_, e) => OnText(e.Character);
+        // A picture dropped on the window; the game decides whether it wants one now.
+        Window.FileDrop += (_, e) =>
+        {
+            if (e.Files is { Length: > 0 }) _scene?.Services.DropFile(e.Files[0]);
+        };
         Window.ClientSizeChanged += (_, _) => OnResize();
         Activated += (_, _) => SetPaused(false);
         Deactivated += (_, _) => SetPaused(true);
