@@ -28,7 +28,7 @@ public sealed partial class Controller
             if (currentbackground >= 0 && currentbackground < maps.Length) SetOutline(maps[currentbackground].image, unlockedColor);
             currentbackground = map;
             SetOutline(maps[map].image, selectedColor);
-            Prefs.SetInt(PrefKeys.Map, map);
+            PrefKeys.Map.Set(Prefs, map);
             SetMap(map);
             return;
         }
@@ -80,7 +80,7 @@ public sealed partial class Controller
         if (Owned(newStatus?.skinunlocks, index))
         {
             if (currentSkin >= 0 && currentSkin < skins.Length) SetOutline(skins[currentSkin].image, unlockedColor);
-            Prefs.SetInt(PrefKeys.Skin, index);
+            PrefKeys.Skin.Set(Prefs, index);
             SetOutline(skins[index].image, selectedColor);
             currentSkin = index;
             if (skins[index].customSkin) customSkinScreen?.Show();

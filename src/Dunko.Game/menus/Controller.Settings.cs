@@ -9,10 +9,10 @@ namespace Dunko.Game;
 public sealed partial class Controller
 {
     /// <summary>The preference the host reads for the frame rate: 0 follows the display, −1 is unlimited, else frames per second.</summary>
-    public const string FrameRateKey = "FrameRate";
+    public static string FrameRateKey => PrefKeys.FrameRate.Key;
 
     /// <summary>The preference the host reads for the window: 0 a window, 1 full screen.</summary>
-    public const string FullscreenKey = "Fullscreen";
+    public static string FullscreenKey => PrefKeys.Fullscreen.Key;
 
     /// <summary>The frame rates the third page offers.</summary>
     public static readonly int[] FrameRates = [0, -1, 30, 60, 120];
@@ -60,21 +60,21 @@ public sealed partial class Controller
     {
         Press();
         if (Array.IndexOf(FrameRates, rate) < 0) return;
-        Prefs.SetInt(FrameRateKey, rate);
+        PrefKeys.FrameRate.Set(Prefs, rate);
         PaintDesktopSettings();
     }
 
     public void SetFullscreen(bool on)
     {
         Press();
-        Prefs.SetInt(FullscreenKey, on ? 1 : 0);
+        PrefKeys.Fullscreen.Set(Prefs, on ? 1 : 0);
         PaintDesktopSettings();
     }
 
     /// <summary>The frame rate stored, or the display's rate when the stored value is none of the offered ones.</summary>
     public int StoredFrameRate()
     {
-        var r = Prefs.GetInt(FrameRateKey, 0);
+        var r = PrefKeys.FrameRate.Get(Prefs);
         return Array.IndexOf(FrameRates, r) < 0 ? 0 : r;
     }
 
@@ -82,7 +82,7 @@ public sealed partial class Controller
     {
         var rate = StoredFrameRate();
         for (var i = 0; i < frameRateButtons.Length && i < FrameRates.Length; i++) frameRateButtons[i]?.SetState(FrameRates[i] == rate);
-        var full = Prefs.GetInt(FullscreenKey, 0) == 1;
+        var full = PrefKeys.Fullscreen.Get(Prefs) == 1;
         for (var i = 0; i < windowModeButtons.Length; i++) windowModeButtons[i]?.SetState(i == 1 == full);
     }
 }

@@ -43,7 +43,7 @@ public sealed class ImageFileBrowser : Behaviour
     {
         resetSkin = false;
         Scene.Services.FileDropped += OnFileDropped;
-        var path = PrefKeys.String(Prefs, PrefKeys.ImagePath);
+        var path = PrefKeys.ImagePath.Get(Prefs);
         if (path == PrefKeys.ImagePathDefault) return;
         // Only a copy the game made itself, in its own folder, is read back.
         var name = Scene.Data.NameOf(path);
@@ -139,7 +139,7 @@ public sealed class ImageFileBrowser : Behaviour
             return t;
         }, onError: OnFileError, onLoaded: () =>
         {
-            Prefs.SetString(PrefKeys.ImagePath, data.PathOf(target));
+            PrefKeys.ImagePath.Set(Prefs, data.PathOf(target));
             SetWarning(SucceededText);
         });
     }
@@ -211,7 +211,7 @@ public sealed class ImageFileBrowser : Behaviour
 
     private void ForgetPicture()
     {
-        Prefs.SetString(PrefKeys.ImagePath, PrefKeys.ImagePathDefault);
+        PrefKeys.ImagePath.Set(Prefs, PrefKeys.ImagePathDefault);
         resetSkin = true;
     }
 

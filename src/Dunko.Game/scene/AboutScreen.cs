@@ -63,14 +63,14 @@ public static class AboutScreen
         {
             var h = Label(content, heading + " Heading", heading, 48f, TextAnchor.UpperLeft);
             Place(h.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, y), new(Width, 64), pivot: new(0.5f, 1));
-            h.Color = Accent;
+            h.Color = Palette.Accent;
             h.Bold = true;
             y -= 70f;
             var lines = body.Split('\n').Length;
             var height = lines * 32f * LineHeight + 10f;
             var t = Label(content, heading + " Text", body, 32f, TextAnchor.UpperLeft);
             Place(t.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, y), new(Width, height), pivot: new(0.5f, 1));
-            t.Color = ButtonFace;
+            t.Color = Palette.ButtonFace;
             y -= height + 30f;
         }
         Place(content, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(Width + 80, -y), pivot: new(0.5f, 1));

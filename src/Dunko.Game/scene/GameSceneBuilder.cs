@@ -11,28 +11,17 @@ namespace Dunko.Game;
 /// </summary>
 public static class GameSceneBuilder
 {
-    // The floor's top is y = 0; the game camera looks at x 0, y 6 and shows 18 units of height.
-    private const float CameraY = 6f;
-    private const float CameraSize = 9f;
-    private const float FloorWidth = 120f;
-    private const float FloorDepth = 5f;
-
-    private static readonly Color Ink = Color.FromHex("#1e2433");
-    private static readonly Color Panel = Color.FromHex("#1e2433e6");
-    private static readonly Color Accent = Color.FromHex("#ffb627");
-    private static readonly Color ButtonFace = Color.FromHex("#f4f1e8");
-
     public static Controller Build(Scene scene)
     {
         Layers.Configure(scene.Physics);
         Walls.Build(scene);
 
         var camHolder = scene.CreateObject("Camera Holder");
-        camHolder.Transform.Position = new Vector3(0f, CameraY, -10f);
+        camHolder.Transform.Position = new Vector3(0f, Layout.CameraY, Layout.CameraZ);
         var camObj = camHolder.CreateChild("Main Camera");
         var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = CameraSize;
-        cam.BackgroundColor = Color.FromHex("#9cc7ee");
+        cam.OrthographicSize = Layout.CameraSize;
+        cam.BackgroundColor = Palette.Sky;
         camObj.AddComponent<Screenshake>();
         scene.Rendering.MainCamera = cam;
         scene.Audio.Listener = camObj.Transform;
@@ -44,20 +33,20 @@ public static class GameSceneBuilder
 
         var floorObj = scene.CreateObject("Floor");
         floorObj.Layer = Layers.Ground;
-        floorObj.Transform.Position = new Vector3(0f, -FloorDepth / 2f, 0f);
+        floorObj.Transform.Position = new Vector3(0f, -Layout.FloorDepth / 2f, 0f);
         var floor = floorObj.AddComponent<SpriteRenderer>();
-        floor.Size = new Vector2(FloorWidth, FloorDepth);
+        floor.Size = new Vector2(Layout.FloorWidth, Layout.FloorDepth);
         floor.SortingOrder = 5;
         var floorMainCol = floorObj.AddComponent<BoxCollider>();
-        floorMainCol.Size = new Vector2(FloorWidth, FloorDepth);
+        floorMainCol.Size = new Vector2(Layout.FloorWidth, Layout.FloorDepth);
         var fluid = floorObj.AddComponent<BuoyancyEffector>();
         fluid.Density = 3f;
         fluid.LinearDrag = 3f;
         fluid.AngularDrag = 2f;
         fluid.Enabled = false;
-        var floorBase = floorObj.CreateChild("Floor Base", new Vector3(0f, -FloorDepth / 2f, 0f));
+        var floorBase = floorObj.CreateChild("Floor Base", new Vector3(0f, -Layout.FloorDepth / 2f, 0f));
         floorBase.Layer = Layers.Ground;
-        floorBase.AddComponent<BoxCollider>().Size = new Vector2(FloorWidth, 1f);
+        floorBase.AddComponent<BoxCollider>().Size = new Vector2(Layout.FloorWidth, Layout.FloorBaseHeight);
 
         var volume = scene.CreateObject("Post Volume");
         scene.Rendering.Vignette.Intensity = 0.45f;
@@ -74,13 +63,11 @@ public static class GameSceneBuilder
         {
             r.StartWidth = 0.08f;
             r.EndWidth = 0.04f;
-            r.Color = Color.FromHex("#fff4d6");
+            r.Color = Palette.Rope;
             r.SortingOrder = 50;
         }
 
         var c = ctrlObj.AddComponent<Controller>();
-        // No level manager until level mode exists: without its file the wallet's forfeit rule
-        // would clear the coins at every start.
         c.volume = volume;
         c.cam = cam;
         c.lr2 = rope2;
@@ -99,9 +86,9 @@ public static class GameSceneBuilder
         c.upScaleSpeed = 1.5f;
         c.items = Items.Create();
         c.skins = Skins.Create();
-        c.selectedColor = Accent;
-        c.unlockedColor = Color.FromHex("#4cc26a");
-        c.lockedColor = Color.FromHex("#d9534f");
+        c.selectedColor = Palette.Selected;
+        c.unlockedColor = Palette.Unlocked;
+        c.lockedColor = Palette.Locked;
         c.masterMixer = scene.Audio.Mixer.Master;
         c.musicMixer = scene.Audio.Mixer.Music;
         c.sfxMixer = scene.Audio.Mixer.Sfx;
@@ -111,6 +98,7 @@ public static class GameSceneBuilder
         c.outsidePages = OutsidePages.Load(OutsidePages.ShippedFolder, scene.Data, scene.Log);
 
         BuildUi(scene, c);
+        Levels.Build(scene);
         CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
 
@@ -155,7 +143,7 @@ public static class GameSceneBuilder
 
         // Last, so it lies over everything and takes every touch while shown.
         c.errorScreen = Screen(canvasObj, "Error Screen");
-        c.errorScreen.GetComponent<UiImage>()!.Color = Color.FromHex("#5a1f26f2");
+        c.errorScreen.GetComponent<UiImage>()!.Color = Palette.ErrorPanel;
         c.errorTxt = Label(c.errorScreen, "Error Text", "", 44f, TextAnchor.MiddleCenter);
         c.errorTxt.Color = Color.White;
         c.errorTxt.RectTransform.Stretch();
@@ -176,30 +164,30 @@ public static class GameSceneBuilder
         var plateImage = plate.AddComponent<UiImage>();
         plateImage.Sprite = MenuScreens.Pill;
         plateImage.Type = UiImageType.Sliced;
-        plateImage.Color = Ink with { A = 0.6f };
+        plateImage.Color = Palette.Ink with { A = 0.6f };
         plateImage.RaycastTarget = false;
         c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.MiddleRight);
         Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -124), new Vector2(180, 54));
         var unit = Label(game, "Quibcoin Unit", "QBC", 34f, TextAnchor.MiddleLeft);
         Place(unit.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(292, -124), new Vector2(84, 54));
-        unit.Color = Accent;
+        unit.Color = Palette.Accent;
         unit.Bold = true;
         var coin = game.CreateChild("Quibcoin Icon");
         Place(coin, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -124), new Vector2(54, 54));
         var coinImage = coin.AddComponent<UiImage>();
-        coinImage.Sprite = MenuScreens.Coin;
+        coinImage.Sprite = Palette.Coin;
         coinImage.RaycastTarget = false;
-        c.quibcoinTxt.Color = Accent;
+        c.quibcoinTxt.Color = Palette.Accent;
         c.quibcoinTxt.Bold = true;
-        c.quibcoinTxt.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+        c.quibcoinTxt.GameObject.AddComponent<UiOutline>().EffectColor = Palette.Ink;
 
         var bar = game.CreateChild("Dunko Healthbar");
         Place(bar, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(640, 44));
-        bar.AddComponent<UiImage>().Color = Ink;
+        bar.AddComponent<UiImage>().Color = Palette.Ink;
         var fillArea = bar.CreateChild("Fill Area");
         RectTransform.Of(fillArea).Stretch();
         var fill = fillArea.CreateChild("Fill");
-        fill.AddComponent<UiImage>().Color = Color.FromHex("#e0483e");
+        fill.AddComponent<UiImage>().Color = Palette.HealthFill;
         bar.AddComponent<UiBar>().HandleRect = RectTransform.Of(fill);
         bar.Hide();
         c.dunkoHealthbar = bar;
@@ -211,12 +199,12 @@ public static class GameSceneBuilder
 
         var open = Button(game, "Open Button", "Tools", c.OpenB);
         Place(open, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(200, 100), pivot: new Vector2(1, 1));
-        open.GetComponent<UiImage>()!.Color = Accent;
+        open.GetComponent<UiImage>()!.Color = Palette.Accent;
         c.openButton = open;
 
         var sidebarObj = game.CreateChild("Sidebar");
         var sidebar = Place(sidebarObj, new Vector2(1, 0), new Vector2(1, 1), new Vector2(400, 0), new Vector2(400, 0), pivot: new Vector2(1, 0.5f));
-        sidebarObj.AddComponent<UiImage>().Color = Panel;
+        sidebarObj.AddComponent<UiImage>().Color = Palette.Panel;
         c.sidebar = sidebar;
         var close = Button(sidebarObj, "Close Button", "Close", c.CloseB);
         close.AddComponent<BackButton>().priority = BackPriority.Sidebar;
@@ -238,7 +226,7 @@ public static class GameSceneBuilder
     private static GameObject Screen(GameObject parent, string name)
     {
         var go = Full(parent, name);
-        go.AddComponent<UiImage>().Color = Panel;
+        go.AddComponent<UiImage>().Color = Palette.Panel;
         go.AddComponent<CanvasGroup>();
         go.Hide();
         return go;
@@ -248,7 +236,7 @@ public static class GameSceneBuilder
     private static void UnderTitle(UiText t, bool left)
     {
         Place(t.GameObject, new Vector2(left ? 0 : 1, 1), new Vector2(left ? 0 : 1, 1), new Vector2(left ? 60 : -60, -170), new Vector2(900, 60));
-        t.Color = ButtonFace;
+        t.Color = Palette.ButtonFace;
         t.Bold = true;
     }
 
@@ -264,10 +252,10 @@ public static class GameSceneBuilder
         t.Color = Color.White;
         t.Bold = true;
         var o = t.GameObject.AddComponent<UiOutline>();
-        o.EffectColor = Ink;
+        o.EffectColor = Palette.Ink;
         o.EffectDistance = new Vector2(4, -4);
     }
 
     private static GameObject Button(GameObject parent, string name, string caption, Action onClick, float fontSize = 40f) =>
-        MenuScreens.Button(parent, name, caption, onClick, fontSize, MenuScreens.Pill, ButtonFace);
+        MenuScreens.Button(parent, name, caption, onClick, fontSize, MenuScreens.Pill, Palette.ButtonFace);
 }

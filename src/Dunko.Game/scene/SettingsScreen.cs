@@ -27,7 +27,7 @@ public static class SettingsScreen
         var pages = new GameObject[3];
         for (var i = 0; i < tabs.Length; i++)
         {
-            var b = Button(screen, tabs[i].Name, tabs[i].Caption, tabs[i].Op, 42f, Pill, ButtonFace);
+            var b = Button(screen, tabs[i].Name, tabs[i].Caption, tabs[i].Op, 42f, Pill, Palette.ButtonFace);
             Place(b, new(0.5f, 1), new(0.5f, 1), new((i - 1) * 340, -180), new(300, 96), pivot: new(0.5f, 1));
             var page = Full(screen, tabs[i].Caption + " Page");
             page.SetActive(i == 0);
@@ -38,7 +38,7 @@ public static class SettingsScreen
             var m = mark.AddComponent<UiImage>();
             m.Sprite = Pill;
             m.Type = UiImageType.Sliced;
-            m.Color = Accent;
+            m.Color = Palette.Accent;
             m.RaycastTarget = false;
         }
         c.settingsSubs = pages;
@@ -96,7 +96,7 @@ public static class SettingsScreen
         var shown = links.Where(l => !string.IsNullOrEmpty(l.Address)).ToArray();
         for (var i = 0; i < shown.Length; i++)
         {
-            var b = Button(page, shown[i].Name, shown[i].Caption, shown[i].Op, 32f, Round, ButtonFace);
+            var b = Button(page, shown[i].Name, shown[i].Caption, shown[i].Op, 32f, Round, Palette.ButtonFace);
             Place(b, new(0.5f, 1), new(0.5f, 1), new((i % 4 - 1.5f) * 330, RowTop - 2 * RowStep - i / 4 * 100), new(310, 84), pivot: new(0.5f, 1));
         }
         if (shown.Length == 0)
@@ -111,7 +111,7 @@ public static class SettingsScreen
     {
         var t = Label(page, name, text, 40f, TextAnchor.MiddleLeft);
         Place(t.GameObject, new(0.5f, 1), new(0.5f, 1), new(-700, RowTop + 60 - row * RowStep), new(260, 60), pivot: new(0, 1));
-        t.Color = Accent;
+        t.Color = Palette.Accent;
         t.Bold = true;
     }
 
@@ -120,7 +120,7 @@ public static class SettingsScreen
     {
         var b = Button(page, name, caption, op, 34f, Pill, Off);
         Place(b, new(0.5f, 1), new(0.5f, 1), pos, size, pivot: new(0.5f, 1));
-        b.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        b.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
         var e = b.AddComponent<UiElement>();
         e.type = UiType.button;
         e.fill = b.GetComponent<UiImage>();
@@ -135,7 +135,7 @@ public static class SettingsScreen
         Place(go, new(0.5f, 1), new(0.5f, 1), new(0, RowTop - row * RowStep), new(1400, 100), pivot: new(0.5f, 1));
         label = Label(go, "Caption", caption, 44f, TextAnchor.MiddleLeft);
         Place(label.GameObject, new(0, 0), new(0, 1), Vector2.Zero, new(520, 0), pivot: new(0, 0.5f));
-        label.Color = ButtonFace;
+        label.Color = Palette.ButtonFace;
         label.Bold = true;
         return go;
     }
@@ -162,7 +162,7 @@ public static class SettingsScreen
         fillFace.Sprite = Pill;
         fillFace.Type = UiImageType.Sliced;
         fillFace.PixelsPerUnitMultiplier = 4f;
-        fillFace.Color = Accent;
+        fillFace.Color = Palette.Accent;
         var fillRt = RectTransform.Of(fill);
         fillRt.SizeDelta = Vector2.Zero;
         var handle = track.CreateChild("Handle");
@@ -172,8 +172,8 @@ public static class SettingsScreen
         var knob = handle.AddComponent<UiImage>();
         knob.Sprite = Pill;
         knob.Type = UiImageType.Sliced;
-        knob.Color = ButtonFace;
-        handle.AddComponent<UiOutline>().EffectColor = Ink;
+        knob.Color = Palette.ButtonFace;
+        handle.AddComponent<UiOutline>().EffectColor = Palette.Ink;
 
         var slider = hit.AddComponent<UiSlider>();
         slider.MinValue = min;
@@ -205,7 +205,7 @@ public static class SettingsScreen
         var knobFace = knob.AddComponent<UiImage>();
         knobFace.Sprite = Pill;
         knobFace.Type = UiImageType.Sliced;
-        knobFace.Color = ButtonFace;
+        knobFace.Color = Palette.ButtonFace;
         knobFace.RaycastTarget = false;
         var e = go.AddComponent<UiElement>();
         pill.AddComponent<UiButton>().onClick.AddListener(e.OnButtonPress);

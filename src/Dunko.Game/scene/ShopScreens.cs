@@ -32,7 +32,7 @@ public static class ShopScreens
     {
         var t = Label(screen, name, "", 40f, TextAnchor.UpperLeft);
         Place(t.GameObject, new(0, 1), new(0, 1), new(60, -170), new(900, 60));
-        t.Color = ButtonFace;
+        t.Color = Palette.ButtonFace;
         t.Bold = true;
         return t;
     }
@@ -52,7 +52,7 @@ public static class ShopScreens
             var preview = card.CreateChild("Map Preview");
             Place(preview, new(0.5f, 1), new(0.5f, 1), new(0, -40), new(1000, 500), pivot: new(0.5f, 1));
             preview.AddComponent<UiMask>();
-            preview.AddComponent<UiImage>().Color = Ink;
+            preview.AddComponent<UiImage>().Color = Palette.Ink;
             if (i < c.backgrounds.Length) MapPicture(preview, c.backgrounds[i]);
 
             Caption(card, m.mapname, i, c.maps.Length);
@@ -111,7 +111,7 @@ public static class ShopScreens
                 preview.customHeight = c.customSpriteScaling;
                 var hint = Label(stage, "Custom Hint", "Wears your own picture", 34f, TextAnchor.LowerCenter);
                 Place(hint.GameObject, new(0, 0), new(1, 0), new(0, 14), new(0, 50), pivot: new(0.5f, 0));
-                hint.Color = Muted;
+                hint.Color = Palette.Muted;
             }
 
             Caption(card, s.skinname, i, c.skins.Length);
@@ -131,11 +131,11 @@ public static class ShopScreens
 
         var title = Label(card, "Title", "Your own skin", 60f, TextAnchor.MiddleCenter);
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -24), new(0, 90), pivot: new(0.5f, 1));
-        title.Color = Ink;
+        title.Color = Palette.Ink;
         title.Bold = true;
         var help = Label(card, "Help", "Upload a PNG or JPEG picture, or drop one on the window.\nIt is drawn on Dunko's body.", 32f, TextAnchor.MiddleCenter);
         Place(help.GameObject, new(0, 1), new(1, 1), new(0, -118), new(-80, 90), pivot: new(0.5f, 1));
-        help.Color = Muted;
+        help.Color = Palette.Muted;
 
         var frame = card.CreateChild("Preview Frame");
         Place(frame, new(0.5f, 1), new(0.5f, 1), new(0, -220), new(380, 330), pivot: new(0.5f, 1));
@@ -157,14 +157,14 @@ public static class ShopScreens
         warning.Bold = true;
         pictures.warningText = warning;
 
-        var upload = Button(card, "OnUpload", "Upload", pictures.OnUpload, 44f, Pill, ButtonFace);
+        var upload = Button(card, "OnUpload", "Upload", pictures.OnUpload, 44f, Pill, Palette.ButtonFace);
         Place(upload, new(0.5f, 0), new(0.5f, 0), new(-360, 40), new(320, 110), pivot: new(0.5f, 0));
-        upload.AddComponent<UiOutline>().EffectColor = Ink;
-        var confirm = Button(card, "OnCostumSkinConfirm", "Wear it", c.OnCostumSkinConfirm, 44f, Pill, Accent);
+        upload.AddComponent<UiOutline>().EffectColor = Palette.Ink;
+        var confirm = Button(card, "OnCostumSkinConfirm", "Wear it", c.OnCostumSkinConfirm, 44f, Pill, Palette.Accent);
         Place(confirm, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(320, 110), pivot: new(0.5f, 0));
-        var cancel = Button(card, "OnCostumSkinCancel", "Cancel", c.OnCostumSkinCancel, 44f, Pill, Muted);
+        var cancel = Button(card, "OnCostumSkinCancel", "Cancel", c.OnCostumSkinCancel, 44f, Pill, Palette.Muted);
         Place(cancel, new(0.5f, 0), new(0.5f, 0), new(360, 40), new(320, 110), pivot: new(0.5f, 0));
-        cancel.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        cancel.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
 
         dialog.Hide();
         return dialog;
@@ -180,7 +180,7 @@ public static class ShopScreens
         var face = card.AddComponent<UiImage>();
         face.Sprite = Card;
         face.Type = UiImageType.Sliced;
-        face.Color = ButtonFace;
+        face.Color = Palette.ButtonFace;
         outline = card.AddComponent<UiOutline>();
         outline.EffectDistance = new(8, -8);
         page.Hide();
@@ -191,11 +191,11 @@ public static class ShopScreens
     {
         var t = Label(card, "Name", name, 58f, TextAnchor.MiddleLeft);
         Place(t.GameObject, new(0, 0), new(0, 0), new(90, 120), new(640, 80), pivot: new(0, 0.5f));
-        t.Color = Ink;
+        t.Color = Palette.Ink;
         t.Bold = true;
         var n = Label(card, "Page Number", (index + 1).ToString(CultureInfo.InvariantCulture) + " / " + count.ToString(CultureInfo.InvariantCulture), 32f, TextAnchor.MiddleLeft);
         Place(n.GameObject, new(0, 0), new(0, 0), new(90, 60), new(300, 50), pivot: new(0, 0.5f));
-        n.Color = Muted;
+        n.Color = Palette.Muted;
     }
 
     private static GameObject PriceTag(GameObject card, int price)
@@ -205,26 +205,26 @@ public static class ShopScreens
         var face = tag.AddComponent<UiImage>();
         face.Sprite = Pill;
         face.Type = UiImageType.Sliced;
-        face.Color = Ink;
+        face.Color = Palette.Ink;
         face.RaycastTarget = false;
         var t = Label(tag, "Price", Controller.PriceText(price, coins: false), 38f, TextAnchor.MiddleCenter);
         t.RectTransform.Stretch();
-        t.Color = Accent;
+        t.Color = Palette.Accent;
         t.Bold = true;
         return tag;
     }
 
     private static void ChooseButton(GameObject card, string name, Action choose)
     {
-        var b = Button(card, name, "Choose", choose, 48f, Pill, Accent);
+        var b = Button(card, name, "Choose", choose, 48f, Pill, Palette.Accent);
         Place(b, new(1, 0), new(1, 0), new(-60, 70), new(270, 110), pivot: new(1, 0));
     }
 
     private static void Arrow(GameObject parent, string name, string caption, Action op, bool left)
     {
-        var b = Button(parent, name, caption, op, 80f, Pill, ButtonFace);
+        var b = Button(parent, name, caption, op, 80f, Pill, Palette.ButtonFace);
         Place(b, new(left ? 0 : 1, 0.5f), new(left ? 0 : 1, 0.5f), new(left ? 70 : -70, -60), new(150, 150), pivot: new(left ? 0 : 1, 0.5f));
-        b.AddComponent<UiOutline>().EffectColor = Ink;
+        b.AddComponent<UiOutline>().EffectColor = Palette.Ink;
     }
 
     private static (GameObject dialog, UiText question) BuyDialog(GameObject screen, string name, string textName,
@@ -235,13 +235,13 @@ public static class ShopScreens
         var card = CentredCard(dialog, new(960, 420));
         var question = Label(card, textName, "", 52f, TextAnchor.MiddleCenter);
         Place(question.GameObject, new(0, 1), new(1, 1), new(0, -40), new(-80, 200), pivot: new(0.5f, 1));
-        question.Color = Ink;
+        question.Color = Palette.Ink;
         question.Bold = true;
-        var y = Button(card, yesName, "Buy", yes, 48f, Pill, Accent);
+        var y = Button(card, yesName, "Buy", yes, 48f, Pill, Palette.Accent);
         Place(y, new(0.5f, 0), new(0.5f, 0), new(170, 50), new(300, 110), pivot: new(0.5f, 0));
-        var n = Button(card, noName, "Cancel", no, 48f, Pill, Muted);
+        var n = Button(card, noName, "Cancel", no, 48f, Pill, Palette.Muted);
         Place(n, new(0.5f, 0), new(0.5f, 0), new(-170, 50), new(300, 110), pivot: new(0.5f, 0));
-        n.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        n.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
         dialog.Hide();
         return (dialog, question);
     }

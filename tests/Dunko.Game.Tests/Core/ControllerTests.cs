@@ -265,7 +265,7 @@ public class ControllerTests
     {
         using var h = new GameHarness();
         var c = h.Controller;
-        var lm = h.AddLevelManager();
+        var lm = h.Levels;
         lm.money = 50;
         lm.currentLevel = 0;
         h.LeaveMenu();
