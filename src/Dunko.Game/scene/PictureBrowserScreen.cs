@@ -21,13 +21,13 @@ public static class PictureBrowserScreen
 
         var title = Label(card, "Title", "Select Image", 56f, TextAnchor.MiddleLeft);
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -24), new(-100, 80), pivot: new(0.5f, 1));
-        title.Color = Ink;
+        title.Color = Palette.Ink;
         title.Bold = true;
         browser.titleText = title;
 
         var folder = Label(card, "Folder Text", "", 30f, TextAnchor.MiddleLeft);
         Place(folder.GameObject, new(0, 1), new(1, 1), new(0, -104), new(-100, 48), pivot: new(0.5f, 1));
-        folder.Color = Muted;
+        folder.Color = Palette.Muted;
         browser.folderText = folder;
 
         (string Name, string Caption, Action Op)[] places =
@@ -38,9 +38,9 @@ public static class PictureBrowserScreen
         ];
         for (var i = 0; i < places.Length; i++)
         {
-            var b = Button(card, places[i].Name, places[i].Caption, places[i].Op, 36f, Pill, Muted);
+            var b = Button(card, places[i].Name, places[i].Caption, places[i].Op, 36f, Pill, Palette.Muted);
             Place(b, new(0, 1), new(0, 1), new(50 + i * 250, -164), new(230, 76), pivot: new(0, 1));
-            b.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+            b.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
         }
 
         var view = card.CreateChild("List View");
@@ -55,14 +55,14 @@ public static class PictureBrowserScreen
 
         var note = Label(view, "Note Text", "", 34f, TextAnchor.LowerCenter);
         Place(note.GameObject, new(0, 0), new(1, 0), new(0, 16), new(0, 50), pivot: new(0.5f, 0));
-        note.Color = Muted;
+        note.Color = Palette.Muted;
         browser.noteText = note;
 
         var folderIcon = FolderIcon();
         var pictureIcon = PictureIcon();
         browser.makeRow = (slot, choose) =>
         {
-            var row = Button(content, "Entry", "", choose, 34f, Round, ButtonFace);
+            var row = Button(content, "Entry", "", choose, 34f, Round, Palette.ButtonFace);
             Place(row, new(0, 1), new(1, 1), new(0, -slot * RowHeight - 4), new(-16, RowHeight - 8), pivot: new(0.5f, 1));
             var label = row.GetComponentInChildren<UiText>(true)!;
             label.Alignment = TextAnchor.MiddleLeft;
@@ -80,12 +80,12 @@ public static class PictureBrowserScreen
             return r;
         };
 
-        var cancel = Button(card, "Browser CancelB", "Cancel", browser.CancelB, 44f, Pill, Accent);
+        var cancel = Button(card, "Browser CancelB", "Cancel", browser.CancelB, 44f, Pill, Palette.Accent);
         Place(cancel, new(1, 0), new(1, 0), new(-50, 36), new(300, 96), pivot: new(1, 0));
         cancel.AddComponent<BackButton>().priority = BackPriority.Dialog + 1;
         var hint = Label(card, "Drop Hint", "Or drop a picture on the window.", 30f, TextAnchor.MiddleLeft);
         Place(hint.GameObject, new(0, 0), new(0, 0), new(60, 60), new(900, 50), pivot: new(0, 0));
-        hint.Color = Muted;
+        hint.Color = Palette.Muted;
 
         panel.Hide();
         return browser;

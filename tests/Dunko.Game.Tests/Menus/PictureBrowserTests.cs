@@ -83,7 +83,7 @@ public sealed class PictureBrowserTests : IDisposable
         Settle();
         Assert.Equal(ImageFileBrowser.SucceededText, Pictures_.warningText!.Text);
         Assert.Equal(80, Pictures_.GetSprite()!.Texture.Height);
-        Assert.Equal(Path.Combine(_h.DataPath, "dunko.png"), _h.Prefs.GetString(PrefKeys.ImagePath));
+        Assert.Equal(Path.Combine(_h.DataPath, "dunko.png"), PrefKeys.ImagePath.Get(_h.Prefs));
     }
 
     [Fact]
