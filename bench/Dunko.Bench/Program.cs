@@ -18,6 +18,16 @@ if (mode is "board")
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
     return;
 }
+if (mode is "window")
+{
+    Dunko.Bench.WindowBench.Run();
+    return;
+}
+if (mode is "play")
+{
+    Dunko.Bench.PlayBench.Run();
+    return;
+}
 if (mode is "game")
 {
     Dunko.Bench.GameBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1000);
