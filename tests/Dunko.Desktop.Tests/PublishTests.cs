@@ -7,6 +7,8 @@ namespace Dunko.Desktop.Tests;
 /// `dotnet publish` of the desktop project, on a copy of the sources so the test never touches
 /// the build it runs from; then the folder's own installer, for one user, in a scratch home.
 /// </summary>
+// With the window tests, not beside them: a publish takes the machine for a while.
+[Collection("Windows")]
 public sealed class PublishTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("dunko-publish-").FullName;
