@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dunko.Platform;
 
 namespace Dunko.Desktop;
 
@@ -6,8 +7,8 @@ namespace Dunko.Desktop;
 internal static class ScreenshotFolder
 {
     /// <summary>
-    /// XDG_PICTURES_DIR from the user's user-dirs.dirs ("$HOME/..." or an absolute path), when that
-    /// folder exists; otherwise "Screenshots" in the data folder.
+    /// XDG_PICTURES_DIR from the user's user-dirs.dirs, when that folder exists; otherwise
+    /// "Screenshots" in the data folder (not the bare home folder, where a picture gets lost).
     /// </summary>
     public static string Resolve(string? home, string? configHome, string dataDir, Func<string, bool>? exists = null)
     {
@@ -21,28 +22,15 @@ internal static class ScreenshotFolder
         return Path.Combine(dataDir, "Screenshots");
     }
 
-    // The file is shell-like: XDG_PICTURES_DIR="$HOME/Pictures". A path that is only $HOME means "not set".
     private static string? PicturesDir(string file, string home)
     {
-        string[] lines;
         try
         {
             var info = new FileInfo(file);
             if (!info.Exists || info.Length > 64 * 1024) return null;
-            lines = File.ReadAllLines(file);
+            return UserFolders.FromUserDirs(File.ReadAllText(file), "XDG_PICTURES_DIR", home);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        foreach (var raw in lines)
-        {
-            var line = raw.Trim();
-            if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-            var value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
-            if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
-            else if (!value.StartsWith('/')) return null;
-            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
-            return full == Path.TrimEndingDirectorySeparator(Path.GetFullPath(home)) ? null : full;
-        }
-        return null;
     }
 
     /// <summary>"Dunko 2026-12-23 20-15-03.png", with " (2)" and on when that name is taken.</summary>
