@@ -17,6 +17,9 @@ public sealed record DesktopOptions
     /// <summary>Quits after this many real seconds (0 = never); for measuring runs.</summary>
     public double RunFor { get; init; }
 
+    /// <summary>Write the game's icon to this PNG file and exit, without a window (used by publishing).</summary>
+    public string? IconFile { get; init; }
+
     /// <summary>Runs the platform demo instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -24,7 +27,7 @@ public sealed record DesktopOptions
     public bool Deterministic => ScreenshotFile != null || ScriptFile != null;
 
     public const string Usage =
-        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--stats] [--run-for SECONDS]";
+        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--icon FILE] [--stats] [--run-for SECONDS]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -59,6 +62,7 @@ public sealed record DesktopOptions
                         throw new ArgumentException("--run-for needs a number of seconds above 0.");
                     o = o with { RunFor = secs };
                     break;
+                case "--icon": o = o with { IconFile = Value() }; break;
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }
