@@ -21,6 +21,9 @@ public sealed partial class Controller
             return;
         }
 
+        // Without a status record (its load failed) nothing can be bought, so no dialog opens.
+        if (newStatus == null) return;
+
         if (entry.payInQuibcoins)
         {
             if ((Quibcoin.instance?.GetQuibCoinAmount() ?? 0) < entry.price) return;
