@@ -60,16 +60,23 @@ public static class HostileFiles
         return "file " + Convert.ToHexString(File.ReadAllBytes(path));
     }
 
-    /// <summary>Runs the action and fails when it takes longer or allocates more than the bounds.</summary>
+    /// <summary>
+    /// Runs the action on a thread of its own and fails when it takes longer than the time or
+    /// allocates more than the bytes on that thread (other tests running alongside do not count).
+    /// A read that blocks fails the test instead of hanging the run.
+    /// </summary>
     public static void Bounded(Action action, TimeSpan time, long bytes, string what)
     {
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        long allocated = 0;
         var watch = Stopwatch.StartNew();
-        // On its own thread, so a read that blocks fails the test instead of hanging the run.
-        var run = Task.Factory.StartNew(action, TaskCreationOptions.LongRunning);
+        var run = Task.Factory.StartNew(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, TaskCreationOptions.LongRunning);
         if (!run.Wait(time * 5)) throw new Xunit.Sdk.XunitException($"{what} did not return within {(time * 5).TotalSeconds:F0} s.");
         watch.Stop();
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         if (watch.Elapsed > time) throw new Xunit.Sdk.XunitException($"{what} took {watch.Elapsed.TotalMilliseconds:F0} ms, more than {time.TotalMilliseconds:F0} ms.");
         if (allocated > bytes) throw new Xunit.Sdk.XunitException($"{what} allocated {allocated / 1024} KB, more than {bytes / 1024} KB.");
     }
