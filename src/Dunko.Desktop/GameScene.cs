@@ -13,6 +13,7 @@ public static class GameScene
         scene.Data = context.DataDir != null ? new DataFolder(context.DataDir) : DataFolder.ForApplication("Dunko");
         scene.Preferences = PreferenceStore.Open(scene.Data, log: scene.Log);
         GameSceneBuilder.Build(scene);
+        EmbeddedBoard.Connect(scene, context.Options.LeaderboardUrl);
         scene.Log.Info($"Game scene ready (data folder: {scene.Data.Path}).");
         return scene;
     }

@@ -20,6 +20,7 @@ namespace Dunko.Desktop;
 ///   39 hover 800 200       the mouse cursor rests there (what the wheel scrolls)
 ///   40 scroll -2           wheel notches (positive = up)
 ///   50 key Escape          key down; "keyup Escape" releases it
+///   55 press Open Button   presses the shown button of that name, as a finger on its centre would
 ///   60 screenshot out.png  saves the picture after that frame is drawn
 ///   90 quit                asks the game to quit
 /// </code>
@@ -75,12 +76,21 @@ public sealed class InputScript
             "click" or "hover" => 2,
             "cancel" or "scroll" or "key" or "keyup" or "screenshot" => 1,
             "type" or "enter" or "backspace" or "quit" => 0,
+            "press" => 1,
             _ => throw Error(c.Line, $"unknown command '{c.Name}'"),
         };
         if (c.Args.Length < need) throw Error(c.Line, $"'{c.Name}' needs {need} values");
         foreach (var a in c.Name is "down" or "move" or "up" or "click" or "hover" or "scroll" or "cancel" ? c.Args : [])
             if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw Error(c.Line, $"'{a}' is not a number");
+    }
+
+    private static void Press(Scene scene, Command c)
+    {
+        bool pressed;
+        try { pressed = scene.Ui.Press(c.Rest); }
+        catch (InvalidOperationException) { pressed = false; } // no object of that name
+        if (!pressed) scene.Log.Warning($"Input script line {c.Line}: '{c.Rest}' cannot be pressed now.");
     }
 
     private static FormatException Error(int line, string what) => new($"Input script line {line}: {what}.");
@@ -109,6 +119,7 @@ public sealed class InputScript
                 case "key": input.KeyDown(c.Args[0]); break;
                 case "keyup": input.KeyUp(c.Args[0]); break;
                 case "screenshot": (shots ??= new()).Add(c.Rest); break;
+                case "press": Press(scene, c); break;
                 case "quit": scene.RequestQuit(); break;
             }
         }

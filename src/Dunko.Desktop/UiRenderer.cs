@@ -12,6 +12,12 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
 {
     private static readonly RasterizerState Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly XVec[] OutlineOffsets = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
+
+    // Text gets a ring of eight copies, at least a pixel and a half out, so an outlined label reads
+    // on any background and at any window size.
+    private static readonly XVec[] TextOutlineOffsets =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
+    private const float MinTextOutline = 1.5f;
     private readonly List<(string Text, int Start)> _lines = new();
     private readonly Patch[] _patches = new Patch[9];
     private float _height;
@@ -141,7 +147,10 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
             if (line.Length > 0)
             {
                 if (outline is { } oc)
-                    foreach (var o in OutlineOffsets) batch.DrawString(font, line, centre + o * item.OutlineWidth, oc, rot, centre - pos);
+                {
+                    var w = MathF.Max(item.OutlineWidth, MinTextOutline);
+                    foreach (var o in TextOutlineOffsets) batch.DrawString(font, line, centre + o * w, oc, rot, centre - pos);
+                }
                 batch.DrawString(font, line, centre, color, rot, centre - pos);
             }
             if (!caretDrawn && item.CaretIndex >= 0 && (realTime % 1f) < 0.5f && TextWrap.CaretAt(_lines, item.CaretIndex) is var (caretLine, upto) && caretLine == i)

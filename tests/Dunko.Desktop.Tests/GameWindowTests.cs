@@ -10,10 +10,12 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     private static readonly (int X0, int Y0, int X1, int Y1) StartButton = (90, 170, 210, 220);
     private static readonly (int X0, int Y0, int X1, int Y1) MoneyLabel = (12, 10, 150, 40);
 
-    // Far apart: under load the window may run several updates before it draws the asked-for shot,
-    // and the start transition takes two seconds.
+    // Far apart: under load the window may run several updates before it draws the asked-for shot.
+    // A first launch greets with How to play, which Escape puts away.
     private const string Script = """
-        10 screenshot SHOT.menu.png
+        10 key Escape
+        12 keyup Escape
+        20 screenshot SHOT.menu.png
         60 click 150 345
         240 screenshot SHOT
         250 quit

@@ -24,12 +24,12 @@ public sealed partial class Controller
         // Without a status record (its load failed) nothing can be bought, so no dialog opens.
         if (newStatus == null) return;
 
-        if (entry.payInQuibcoins)
+        var affordable = entry.payInQuibcoins
+            ? (Quibcoin.instance?.GetQuibCoinAmount() ?? 0) >= entry.price
+            : Money() >= entry.price;
+        if (!affordable)
         {
-            if ((Quibcoin.instance?.GetQuibCoinAmount() ?? 0) < entry.price) return;
-        }
-        else if (Money() < entry.price)
-        {
+            Refuse(entry);
             return;
         }
 

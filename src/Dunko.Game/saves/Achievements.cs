@@ -12,7 +12,7 @@ namespace Dunko.Game;
 public sealed class Achievements : Behaviour
 {
     /// <summary>The one manager of the running game; cleared when its scene ends.</summary>
-    public static Achievements? instance;
+    public static Achievements? instance { get => Shared<Achievements>.Instance; set => Shared<Achievements>.Instance = value; }
 
     /// <summary>The list in memory; the scene supplies every entry, locked, with its name.</summary>
     public AchievementsSave save = new();
@@ -50,14 +50,12 @@ public sealed class Achievements : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.Scene.IsEnded)
+        if (!Shared<Achievements>.Register(this, keepFirst: true))
         {
             Remove(this);
             return;
         }
-        instance = this;
         registered = true;
-        Scene.Ended += () => { if (instance == this) instance = null; };
 
         var folder = Scene.Data;
         try

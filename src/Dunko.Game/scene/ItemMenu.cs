@@ -10,7 +10,13 @@ namespace Dunko.Game;
 /// </summary>
 public static class ItemMenu
 {
-    private const float RowWidth = 340f, RowHeight = 84f, RowGap = 12f;
+    private const float RowWidth = 340f, RowGap = 12f;
+    private const float TileWidth = 170f, TileHeight = 240f, TileGap = 14f, PictureSize = 108f;
+    private const float GridTop = 176f;
+
+    /// <summary>The price on a tag: the number, a space, then "QBC" or "$".</summary>
+    public static string TagText(int price, bool coins) =>
+        price.ToString(System.Globalization.CultureInfo.InvariantCulture) + (coins ? " QBC" : " $");
 
     /// <summary>The category of a tool, by what it does; the order is the order of the pages.</summary>
     public static readonly (string Name, ItemType[] Types)[] Categories =
@@ -29,7 +35,7 @@ public static class ItemMenu
         c.masterItemScreen = master;
         var heading = Label(master, "Heading", "Tools", 44f, TextAnchor.MiddleCenter);
         Place(heading.GameObject, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(RowWidth, 70), pivot: new(0.5f, 1));
-        heading.Color = Accent;
+        heading.Color = Palette.Accent;
         heading.Bold = true;
 
         var pages = new GameObject[Categories.Length];
@@ -37,7 +43,7 @@ public static class ItemMenu
         {
             var index = s;
             var count = c.items.Count(i => CategoryOf(i.itemType) == index);
-            var b = Button(master, Categories[s].Name + " Category", Categories[s].Name, () => c.MasterScreenSelect(index), 40f, Round, ButtonFace);
+            var b = Button(master, Categories[s].Name + " Category", Categories[s].Name, () => c.MasterScreenSelect(index), 40f, Round, Palette.ButtonFace);
             Place(b, new(0.5f, 1), new(0.5f, 1), new(0, -80 - s * (110 + RowGap)), new(RowWidth, 110), pivot: new(0.5f, 1));
             var caption = b.GetComponentInChildren<UiText>(true)!;
             caption.Alignment = TextAnchor.MiddleLeft;
@@ -45,55 +51,108 @@ public static class ItemMenu
             var n = Label(b, "Count", count + (count == 1 ? " tool" : " tools"), 28f, TextAnchor.MiddleRight);
             n.RectTransform.Stretch();
             n.RectTransform.SizeDelta = new Vector2(-40, 0);
-            n.Color = Muted;
+            n.Color = Palette.Muted;
 
             var page = Full(list, Categories[s].Name + " Page");
             var title = Label(page, "Heading", Categories[s].Name, 44f, TextAnchor.MiddleCenter);
             Place(title.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, -100), new(RowWidth, 60), pivot: new(0.5f, 1));
-            title.Color = Accent;
+            title.Color = Palette.Accent;
             title.Bold = true;
             page.Hide();
             pages[s] = page;
         }
         c.itemSubScreens = pages;
 
-        var back = Button(list, "Return To Master Item Button", "< Back", c.ReturnToMasterItemB, 36f, Pill, Muted);
+        var back = Button(list, "Return To Master Item Button", "< Back", c.ReturnToMasterItemB, 36f, Pill, Palette.Muted);
         Place(back, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(RowWidth, 84), pivot: new(0.5f, 1));
-        back.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        back.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
+        back.AddComponent<BackButton>().priority = BackPriority.Page;
         back.Hide();
         c.returnToMasterItemB = back;
 
-        var rows = new int[Categories.Length];
+        // Each page holds its tools as picture tiles, two a row, in a list that scrolls when it is long.
+        var grids = pages.Select(p => TileGrid(p)).ToArray();
+        var counts = new int[Categories.Length];
         for (var i = 0; i < c.items.Length; i++)
         {
             var item = c.items[i];
             var s = Math.Max(0, CategoryOf(item.itemType));
-            var index = i;
-            var b = Button(pages[s], item.name + " Button", item.name, () => c.SelectItem(index), 34f, Round, ButtonFace);
-            Place(b, new(0.5f, 1), new(0.5f, 1), new(0, -180 - rows[s]++ * (RowHeight + RowGap)), new(RowWidth, RowHeight), pivot: new(0.5f, 1));
-            var caption = b.GetComponentInChildren<UiText>(true)!;
-            caption.Alignment = TextAnchor.MiddleLeft;
-            caption.RectTransform.SizeDelta = new Vector2(-40, 0);
-            var outline = b.AddComponent<UiOutline>();
-            outline.EffectDistance = new Vector2(5, -5);
-            item.image = outline;
-
-            // The tag: a small dark pill at the right end with the price and its currency.
-            var tag = b.CreateChild("Price Tag");
-            Place(tag, new(1, 0.5f), new(1, 0.5f), new(-12, 0), new(130, 50), pivot: new(1, 0.5f));
-            var face = tag.AddComponent<UiImage>();
-            face.Sprite = Pill;
-            face.Type = UiImageType.Sliced;
-            face.Color = item.payInQuibcoins ? Color.FromHex("#7a4f00") : Ink;
-            face.RaycastTarget = false;
-            var price = Label(tag, "Price", Controller.PriceText(item.price, item.payInQuibcoins), 26f, TextAnchor.MiddleCenter);
-            price.RectTransform.Stretch();
-            price.Color = item.payInQuibcoins ? Accent : ButtonFace;
-            price.Bold = true;
-            item.priceTag = tag;
+            Tile(c, grids[s], i, counts[s]++);
+        }
+        for (var s = 0; s < grids.Length; s++)
+        {
+            var rows = (counts[s] + 1) / 2;
+            grids[s].SizeDelta = new Vector2(grids[s].SizeDelta.X, rows * (TileHeight + TileGap) + TileGap);
         }
 
+        // The shop's "not enough" note: a red pill over the foot of the list, shown for a moment.
+        var note = list.CreateChild("Refuse Note");
+        Place(note, new(0.5f, 0), new(0.5f, 0), new(0, 12), new(RowWidth + 20, 64), pivot: new(0.5f, 0));
+        var plate = note.AddComponent<UiImage>();
+        plate.Sprite = Pill;
+        plate.Type = UiImageType.Sliced;
+        plate.Color = Palette.Refuse;
+        plate.RaycastTarget = false;
+        var refuse = note.AddComponent<UiText>();
+        refuse.FontSize = 30f;
+        refuse.Alignment = TextAnchor.MiddleCenter;
+        refuse.Color = Palette.ButtonFace;
+        refuse.Bold = true;
+        note.Hide();
+        c.refuseTxt = refuse;
+
         BuildBuyDialog(c, canvas);
+    }
+
+    // The scrolling list under a page's heading; returns the content that the tiles go in.
+    private static RectTransform TileGrid(GameObject page)
+    {
+        var view = page.CreateChild("Tool List");
+        Place(view, new(0, 0), new(1, 1), new(0, -GridTop), new(0, -GridTop), pivot: new(0.5f, 1));
+        // A clear face: the list catches the wheel and drags between the tiles too.
+        view.AddComponent<UiImage>().Color = Color.Clear;
+        var content = view.CreateChild("Content");
+        var rt = Place(content, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(2 * TileWidth + 3 * TileGap, 0), pivot: new(0.5f, 1));
+        var scroll = view.AddComponent<UiScrollView>();
+        scroll.Content = rt;
+        return rt;
+    }
+
+    // A tool's tile: its picture, its name under it and the price tag at the foot; the outline shows its state.
+    private static void Tile(Controller c, RectTransform grid, int index, int slot)
+    {
+        var item = c.items[index];
+        var b = Button(grid.GameObject, item.name + " Button", "", () => c.SelectItem(index), 26f, Round, Palette.ButtonFace);
+        var x = TileGap + (slot % 2) * (TileWidth + TileGap);
+        var y = -(TileGap + slot / 2 * (TileHeight + TileGap));
+        Place(b, new(0, 1), new(0, 1), new(x, y), new(TileWidth, TileHeight));
+        var outline = b.AddComponent<UiOutline>();
+        outline.EffectDistance = new Vector2(5, -5);
+        item.image = outline;
+
+        var picture = b.CreateChild("Picture");
+        Place(picture, new(0.5f, 1), new(0.5f, 1), new(0, -8), new(PictureSize, PictureSize), pivot: new(0.5f, 1));
+        var image = picture.AddComponent<UiImage>();
+        image.Sprite = ItemPictures.For(item);
+        image.RaycastTarget = false;
+
+        // Room for two lines, so a long name wraps instead of running into the tag.
+        var caption = b.GetComponentInChildren<UiText>(true)!;
+        caption.Text = item.name;
+        Place(caption.GameObject, new(0, 1), new(1, 1), new(0, -8 - PictureSize - 2), new(-16, 66), pivot: new(0.5f, 1));
+
+        var tag = b.CreateChild("Price Tag");
+        Place(tag, new(0.5f, 0), new(0.5f, 0), new(0, 10), new(TileWidth - 20, 42), pivot: new(0.5f, 0));
+        var face = tag.AddComponent<UiImage>();
+        face.Sprite = Pill;
+        face.Type = UiImageType.Sliced;
+        face.Color = item.payInQuibcoins ? Palette.CoinPriceFace : Palette.Ink;
+        face.RaycastTarget = false;
+        var price = Label(tag, "Price", TagText(item.price, item.payInQuibcoins), 25f, TextAnchor.MiddleCenter);
+        price.RectTransform.Stretch();
+        price.Color = item.payInQuibcoins ? Palette.Accent : Palette.ButtonFace;
+        price.Bold = true;
+        item.priceTag = tag;
     }
 
     private static void BuildBuyDialog(Controller c, GameObject canvas)
@@ -105,15 +164,16 @@ public static class ItemMenu
 
         var question = Label(card, "Buy Item Text", "", 52f, TextAnchor.MiddleCenter);
         Place(question.GameObject, new(0, 1), new(1, 1), new(0, -40), new(-80, 200), pivot: new(0.5f, 1));
-        question.Color = Ink;
+        question.Color = Palette.Ink;
         question.Bold = true;
         c.buyItemScreenTxt = question;
 
-        var yes = Button(card, "ConfirmBuyB", "Buy", c.ConfirmBuyB, 48f, Pill, Accent);
+        var yes = Button(card, "ConfirmBuyB", "Buy", c.ConfirmBuyB, 48f, Pill, Palette.Accent);
         Place(yes, new(0.5f, 0), new(0.5f, 0), new(170, 50), new(300, 110), pivot: new(0.5f, 0));
-        var no = Button(card, "CancelBuyB", "Cancel", c.CancelBuyB, 48f, Pill, Muted);
+        var no = Button(card, "CancelBuyB", "Cancel", c.CancelBuyB, 48f, Pill, Palette.Muted);
         Place(no, new(0.5f, 0), new(0.5f, 0), new(-170, 50), new(300, 110), pivot: new(0.5f, 0));
-        no.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        no.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
+        no.AddComponent<BackButton>().priority = BackPriority.Dialog;
 
         dialog.Hide();
         c.buyItemScreen = dialog;

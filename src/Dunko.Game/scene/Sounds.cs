@@ -15,6 +15,10 @@ public static class Sounds
     private static readonly Lazy<AudioClip> HitClip = new(MakeHit);
     private static readonly Lazy<AudioClip> ExplosionClip = new(MakeExplosion);
     private static readonly Lazy<AudioClip> ShootClip = new(MakeShoot);
+    private static readonly Lazy<AudioClip> DeniedClip = new(MakeDenied);
+
+    /// <summary>Played when the shop refuses a tool the player cannot afford.</summary>
+    public const string Denied = "Denied";
 
     /// <summary>"Theme" loops on the music group; "Press", "Hit", "Explosion" and "Shoot" go to the effects group.</summary>
     public static Sound[] Create(AudioMixerGroup music, AudioMixerGroup sfx) =>
@@ -24,6 +28,7 @@ public static class Sounds
         new Sound { name = "Hit", clip = HitClip.Value, volume = 0.9f, pitch = 1f, maxDis = 1000f, group = sfx },
         new Sound { name = "Explosion", clip = ExplosionClip.Value, volume = 1f, pitch = 1f, maxDis = 1000f, group = sfx },
         new Sound { name = "Shoot", clip = ShootClip.Value, volume = 0.6f, pitch = 1f, maxDis = 1000f, group = sfx },
+        new Sound { name = Denied, clip = DeniedClip.Value, volume = 0.55f, pitch = 1f, maxDis = 1000f, group = sfx },
     ];
 
     // ---- the theme: a bouncy tune in C major, I-V-vi-IV, eight bars at 150 bpm (12.8 s) ----
@@ -117,6 +122,12 @@ public static class Sounds
         ToneSynth.Note(Waveform.Square, 1500f, 180f, 0.2f, Envelope.Percussive(0.2f), 0.4f),
         ToneSynth.Note(Waveform.Sine, 2400f, 400f, 0.12f, Envelope.Percussive(0.12f), 0.25f),
         ToneSynth.Note(Waveform.Noise, 0f, 0f, 0.03f, Envelope.Percussive(0.03f), 0.3f, seed: 31));
+
+    // Two short falling buzzes: "no".
+    private static AudioClip MakeDenied() => Clip(Denied, 0.7f, ToneSynth.Concat(
+        ToneSynth.Note(Waveform.Square, 330f, 300f, 0.09f, new Envelope(0.004f, 0.05f, 0.6f, 0.02f), 0.3f),
+        ToneSynth.Silence(0.04f),
+        ToneSynth.Note(Waveform.Square, 250f, 210f, 0.14f, new Envelope(0.004f, 0.08f, 0.5f, 0.04f), 0.3f)));
 
     // Layers are kept quiet enough that their sum never clips; the result is then brought to its peak.
     private static AudioClip Clip(string name, float peak, params float[][] layers)

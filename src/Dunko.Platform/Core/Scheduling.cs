@@ -98,8 +98,11 @@ public sealed class Scheduler
         ArgumentNullException.ThrowIfNull(method);
         _delayed.Add(new Delayed
         {
-            Owner = owner, Method = method, Due = _scene.Time.Time + MathF.Max(0f, delay),
-            Repeat = repeat, Seq = _seq++,
+            Owner = owner,
+            Method = method,
+            Due = _scene.Time.Time + MathF.Max(0f, delay),
+            Repeat = repeat,
+            Seq = _seq++,
         });
     }
 

@@ -92,7 +92,7 @@ public sealed class DataFolder
         var full = System.IO.Path.GetFullPath(sourcePath);
         var bytes = Writer.TryGetPending(full, out var pending) && pending != null
             ? pending
-            : AtomicFile.ReadAll(full, System.IO.Path.GetFileName(full), MaxPictureBytes);
+            : RegularFile.ReadAllBytes(full, MaxPictureBytes);
         WriteAllBytes(targetName, bytes);
     }
 

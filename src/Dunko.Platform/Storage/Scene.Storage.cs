@@ -3,7 +3,7 @@ namespace Dunko.Platform;
 public sealed partial class Scene
 {
     private DataFolder? _data;
-    private StorageSystem? _storage;
+    private readonly StorageSystem _storage;
 
     /// <summary>
     /// The data folder of this scene: the application's folder unless the host or a test sets
@@ -11,22 +11,13 @@ public sealed partial class Scene
     /// </summary>
     public DataFolder Data
     {
-        get
-        {
-            if (_data == null)
-            {
-                _data = DataFolder.ForApplication();
-                _ = StorageSystem;
-            }
-            return _data;
-        }
+        get => _data ??= DataFolder.ForApplication();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (_storage?.Store is { Folder: { } used } && used.Path != value.Path)
+            if (_storage.Store is { Folder: { } used } && used.Path != value.Path)
                 throw new InvalidOperationException("The data folder must be set before the preferences are used.");
             _data = value;
-            _ = StorageSystem;
         }
     }
 
@@ -35,7 +26,7 @@ public sealed partial class Scene
     /// <see cref="DataFolder.DrainTimeout"/>); true when all got there. Pause, quit and the end of
     /// the scene do this themselves; tests call it before they look at the files.
     /// </summary>
-    public bool FlushSaves() => _storage?.Drain(null) ?? true;
+    public bool FlushSaves() => _storage.Drain(null);
 
     /// <summary>
     /// The preference store, opened from <see cref="Data"/> on first use (or set to another store,
@@ -55,7 +46,7 @@ public sealed partial class Scene
 
     internal DataFolder? DataIfSet => _data;
 
-    private StorageSystem StorageSystem => _storage ??= AddSystem(new StorageSystem(this));
+    private StorageSystem StorageSystem => _storage;
 }
 
 /// <summary>

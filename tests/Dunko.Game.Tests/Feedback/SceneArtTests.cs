@@ -180,15 +180,19 @@ public sealed class SoundTableTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
-    public void The_table_has_the_five_sounds_with_their_loops_groups_and_lengths()
+    public void The_table_has_the_five_sounds_and_the_shop_s_refusal_with_their_loops_groups_and_lengths()
     {
         var mixer = _scene.Audio.Mixer;
         var sounds = Sounds.Create(mixer.Music, mixer.Sfx);
-        Assert.Equal(["Theme", "Press", "Hit", "Explosion", "Shoot"], sounds.Select(s => s.name));
+        Assert.Equal(["Theme", "Press", "Hit", "Explosion", "Shoot", Sounds.Denied], sounds.Select(s => s.name));
         var expected = new Dictionary<string, (bool loop, float min, float max)>
         {
-            ["Theme"] = (true, 8f, 16f), ["Press"] = (false, 0.02f, 0.15f), ["Hit"] = (false, 0.15f, 0.35f),
-            ["Explosion"] = (false, 0.7f, 1.3f), ["Shoot"] = (false, 0.1f, 0.3f),
+            ["Theme"] = (true, 8f, 16f),
+            ["Press"] = (false, 0.02f, 0.15f),
+            ["Hit"] = (false, 0.15f, 0.35f),
+            ["Explosion"] = (false, 0.7f, 1.3f),
+            ["Shoot"] = (false, 0.1f, 0.3f),
+            [Sounds.Denied] = (false, 0.2f, 0.35f),
         };
         foreach (var s in sounds)
         {

@@ -7,6 +7,13 @@ public class NavigationTests
 {
     private static int Presses(GameHarness h) => h.Audio.Played.Count(p => p.Clip == "Press");
 
+    // The rules' own rates (half a unit and three per second), whatever the scene sets.
+    private static GameHarness DefaultRates() => new(beforeStart: c =>
+    {
+        c.transitiontime = 0.5f;
+        c.sideBarTransition = 3f;
+    });
+
     public sealed record ScreenCase(string Open, string Back, Func<Controller, GameObject?> Screen,
         Func<Controller, CanvasGroup?> Group, Func<Controller, UiImage?> Image)
     {
@@ -53,7 +60,7 @@ public class NavigationTests
     [MemberData(nameof(Screens))]
     public void A_sub_screen_fades_in_over_the_widening_menu_and_its_back_button_restores_the_menu(ScreenCase s)
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         var screen = s.Screen(c)!;
         var presses = Presses(h);
@@ -102,7 +109,7 @@ public class NavigationTests
     [Fact]
     public void Menu_entries_keep_their_own_colour_through_repeated_openings()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         var odd = new Color(0.9f, 0.2f, 0.4f, 1f);
         c.startScreenButtons[1].Color = odd;
@@ -122,7 +129,7 @@ public class NavigationTests
     public void A_frame_longer_than_the_transition_does_not_leave_the_screen_invisible()
     {
         // A hitch (a stalled window) counts as at most a third of a second of animation.
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         c.CasinoB();
         Assert.Equal(600f, c.startScreenBackground!.SizeDelta.X);
@@ -152,7 +159,7 @@ public class NavigationTests
     [InlineData(Move.Return, 2f)]
     public void Transitions_take_two_real_seconds_at_any_time_scale(Move move, float timeScale)
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         if (move == Move.Return) h.LeaveMenu();
         h.Scene.Time.TimeScale = timeScale;
@@ -172,7 +179,7 @@ public class NavigationTests
     [InlineData(2f)]
     public void The_sidebar_slides_in_a_third_of_a_second_at_any_time_scale(float timeScale)
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         h.LeaveMenu();
         h.Scene.Time.TimeScale = timeScale;
@@ -205,7 +212,7 @@ public class NavigationTests
     [Fact]
     public void Sidebar_buttons_only_act_at_their_exact_resting_place()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         h.LeaveMenu();
         var presses = Presses(h);
@@ -239,7 +246,7 @@ public class NavigationTests
     [Fact]
     public void Start_fades_the_game_in_and_moves_the_camera_to_the_middle()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         var cam = c.camHolder!;
         Assert.Equal(c.dunko!.Position.X - 6f, cam.Position.X, 3);
@@ -278,7 +285,7 @@ public class NavigationTests
     [Fact]
     public void Menu_fades_the_menu_in_and_the_camera_follows_a_moving_Dunko()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         h.LeaveMenu();
         h.Scene.Time.TimeScale = 0.3f;
@@ -317,7 +324,7 @@ public class NavigationTests
     [Fact]
     public void Menu_from_a_level_restores_the_players_map_and_the_items_look_but_not_from_the_sandbox()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         h.LeaveMenu();
         var own = c.background!.Sprite;
@@ -347,7 +354,7 @@ public class NavigationTests
     [Fact]
     public void Quit_asks_the_platform_to_quit_unless_an_animation_runs()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         c.LevelB();
         c.QuitB();
@@ -363,7 +370,7 @@ public class NavigationTests
     [Fact]
     public void The_tutorial_opens_and_closes_even_during_an_animation()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         Assert.True(h.Press("TutorialOpen"));
         Assert.True(c.tutorialScreen!.IsShown);
@@ -383,7 +390,7 @@ public class NavigationTests
     [Fact]
     public void Opening_the_settings_fills_the_widgets_from_the_store_and_shows_the_first_page()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         h.Prefs.SetFloat("musicVol", 0.25f);
         h.Prefs.SetInt("Gravity", 0);
@@ -402,7 +409,7 @@ public class NavigationTests
     [Fact]
     public void Start_up_leaves_the_menu_in_front_with_everything_else_put_away()
     {
-        using var h = new GameHarness();
+        using var h = DefaultRates();
         var c = h.Controller;
         Assert.True(c.menuScreen!.IsShown);
         foreach (var s in new[] { c.gameScreen, c.mapScreen, c.skinsScreen, c.leaderBoardScreen, c.settingsScreen,

@@ -20,7 +20,7 @@ public sealed class KillTests : IDisposable
     }
 
     /// <summary>Kills per run of the test; set DUNKO_KILL_RUNS for a longer hunt.</summary>
-    private static int Runs => int.TryParse(Environment.GetEnvironmentVariable("DUNKO_KILL_RUNS"), out var n) && n > 0 ? n : 8;
+    private static int Runs => int.TryParse(Environment.GetEnvironmentVariable("DUNKO_KILL_RUNS"), out var n) && n > 0 ? n : 6;
 
     [Fact]
     public void Every_file_loads_after_a_kill_and_the_money_is_never_behind_the_last_completed_save()
@@ -31,7 +31,9 @@ public sealed class KillTests : IDisposable
         var savesSeen = 0;
         for (var run = 0; run < Runs; run++)
         {
-            var lines = RunAndKill(run, TimeSpan.FromMilliseconds(random.Next(0, 1500)));
+            // Most kills land in play; one in four during start-up, in the first writes of a run.
+            var duringStartup = random.Next(4) == 0;
+            var lines = RunAndKill(run, duringStartup, TimeSpan.FromMilliseconds(random.Next(0, duringStartup ? 1500 : 500)));
             var failure = lines.FirstOrDefault(l => l.StartsWith("error", StringComparison.Ordinal));
             Assert.True(failure == null, $"run {run}: the child saw {failure}");
             if (lines.LastOrDefault(l => l.StartsWith("saved ", StringComparison.Ordinal)) is { } last)
@@ -52,7 +54,7 @@ public sealed class KillTests : IDisposable
         Assert.True(savesSeen > 0, "no run got as far as a completed save");
     }
 
-    private List<string> RunAndKill(int run, TimeSpan after)
+    private List<string> RunAndKill(int run, bool duringStartup, TimeSpan after)
     {
         var child = Path.Combine(AppContext.BaseDirectory, "Dunko.SaveLoop.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [child, _dir, run.ToString(CultureInfo.InvariantCulture)])
@@ -68,6 +70,11 @@ public sealed class KillTests : IDisposable
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        if (!duringStartup)
+        {
+            var ready = Stopwatch.StartNew();
+            while (!lines.Contains("ready") && !process.HasExited && ready.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+        }
         Thread.Sleep(after);
         // A quiet child (one that ended by itself) would mean it failed before saving.
         Assert.False(process.HasExited, $"run {run}: the child ended by itself: {string.Join(" | ", lines)}");

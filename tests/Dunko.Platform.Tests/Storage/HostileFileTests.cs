@@ -17,9 +17,20 @@ public sealed class HostileFileTests : IDisposable
     private static readonly TimeSpan Quick = TimeSpan.FromSeconds(2);
     private const long FewMegabytes = 24L * 1024 * 1024;
 
+    public static TheoryData<string, string> KindsAndReaders()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in HostileFiles.Kinds)
+        {
+            data.Add(kind, "save folder");
+            data.Add(kind, "outside file");
+        }
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Kinds))]
-    public void A_read_fails_at_once_with_the_name_or_gives_the_bytes_and_never_blocks(string kind)
+    [MemberData(nameof(KindsAndReaders))]
+    public void A_read_fails_at_once_with_the_name_or_gives_the_bytes_and_never_blocks(string kind, string reader)
     {
         var path = _tmp.Data.PathOf("gamper.bin");
         HostileFiles.Make(path, kind);
@@ -30,7 +41,12 @@ public sealed class HostileFileTests : IDisposable
         Exception? error = null;
         HostileFiles.Bounded(() =>
         {
-            try { read = _tmp.Data.ReadAllBytes("gamper.bin"); }
+            try
+            {
+                read = reader == "save folder"
+                    ? _tmp.Data.ReadAllBytes("gamper.bin")
+                    : RegularFile.ReadAllBytes(path, DataFolder.MaxFileBytes);
+            }
             catch (Exception e) { error = e; }
         }, Quick, FewMegabytes, kind);
 

@@ -1,0 +1,78 @@
+using Dunko.Game;
+using Dunko.Leaderboard;
+using Dunko.Platform;
+using Microsoft.AspNetCore.Builder;
+
+namespace Dunko.Desktop;
+
+/// <summary>
+/// The leaderboard the game brings along: the board service on a free loopback port with its
+/// SQLite file in the data folder, started on a worker thread so the first frame does not wait.
+/// The client learns the address on the first frame after the board is up.
+/// </summary>
+public static class EmbeddedBoard
+{
+    public const string DatabaseFile = "leaderboard.db";
+
+    /// <summary>Points the scene's leaderboard client at <paramref name="url"/>, or at a board of its own when it is null.</summary>
+    public static void Connect(Scene scene, string? url)
+    {
+        var client = scene.FindFirst<HighScores>(includeHidden: true);
+        if (client == null) return;
+        if (!string.IsNullOrEmpty(url))
+        {
+            client.webURL = LeaderboardConfig.BoardAddress(url);
+            return;
+        }
+        if (!string.IsNullOrEmpty(client.webURL)) return; // a data-folder setting names a board
+
+        var options = new BoardOptions
+        {
+            PrivateCode = client.privateCode,
+            PublicCode = client.publicCode,
+            SqlitePath = scene.Data.PathOf(DatabaseFile),
+        };
+        var start = Task.Run(async () =>
+        {
+            var app = BoardApp.Create(options);
+            await app.StartBoardAsync().ConfigureAwait(false);
+            return app;
+        });
+        scene.Ended += () => Stop(start);
+        client.GameObject.AddComponent<BoardLink>().Starting = start;
+    }
+
+    private static void Stop(Task<WebApplication> start)
+    {
+        // Bounded: quitting never waits long for the board.
+        if (!start.Wait(TimeSpan.FromSeconds(2)) || !start.IsCompletedSuccessfully) return;
+        var app = start.Result;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        app.StopAsync(cts.Token).Wait(TimeSpan.FromSeconds(2));
+        app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>Waits, frame by frame on the main thread, for the board to be up.</summary>
+    private sealed class BoardLink : Behaviour
+    {
+        public Task<WebApplication>? Starting;
+
+        protected override void Update()
+        {
+            if (Starting is not { IsCompleted: true } start) return;
+            var client = GameObject.GetComponent<HighScores>();
+            if (start.IsCompletedSuccessfully && client != null)
+            {
+                var address = BoardApp.Addresses(start.Result).FirstOrDefault();
+                if (address != null)
+                {
+                    client.webURL = LeaderboardConfig.BoardAddress(address);
+                    Scene.Log.Info("Local leaderboard ready.");
+                    HighScores.RefreshScore();
+                }
+            }
+            else Scene.Log.Warning("The local leaderboard did not start: " + start.Exception?.GetBaseException().Message);
+            Scene.Remove(this);
+        }
+    }
+}

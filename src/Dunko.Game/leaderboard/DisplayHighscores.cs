@@ -1,0 +1,44 @@
+using System.Collections;
+using System.Globalization;
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>The leaderboard's rows on screen, refreshed every 30 seconds of game time.</summary>
+public sealed class DisplayHighscores : Behaviour
+{
+    public UiText[] rNames = Array.Empty<UiText>();
+    public UiText[] rScores = Array.Empty<UiText>();
+
+    /// <summary>Seconds between two downloads.</summary>
+    public float refreshInterval = 30f;
+
+    private HighScores? myScores;
+
+    protected override void Start()
+    {
+        foreach (var n in rNames) n.Text = "Not Set";
+        myScores = GameObject.GetComponent<HighScores>();
+        StartSequence(RefreshHighscores());
+    }
+
+    public void SetScoresToMenu(PlayerScore[] highscoreList)
+    {
+        for (var i = 0; i < rNames.Length; i++)
+        {
+            rNames[i].Text = "Not Set";
+            if (i >= highscoreList.Length) continue;
+            if (i < rScores.Length) rScores[i].Text = highscoreList[i].score.ToString(CultureInfo.InvariantCulture) + "$";
+            rNames[i].Text = highscoreList[i].username;
+        }
+    }
+
+    private IEnumerator RefreshHighscores()
+    {
+        while (true)
+        {
+            myScores?.DownloadScores();
+            yield return new WaitSeconds(refreshInterval);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+namespace Dunko.Leaderboard;
+
+/// <summary>
+/// The board's settings, read from the "Board" section (board.json, environment variables such as
+/// Board__PrivateCode, or --Board:PrivateCode=... on the command line).
+/// </summary>
+public sealed class BoardOptions
+{
+    public const string Section = "Board";
+
+    /// <summary>Path before "lb/": "/" serves /lb/..., "/games/dunko/" serves /games/dunko/lb/...</summary>
+    public string PathPrefix { get; set; } = "/";
+
+    /// <summary>The write code that "add" requests must carry.</summary>
+    public string PrivateCode { get; set; } = "";
+
+    /// <summary>The read code that "pipe" requests must carry.</summary>
+    public string PublicCode { get; set; } = "";
+
+    /// <summary>The SQLite file, used while <see cref="PostgresConnection"/> is empty.</summary>
+    public string SqlitePath { get; set; } = "leaderboard.db";
+
+    /// <summary>An Npgsql connection string; when set, the board lives in PostgreSQL.</summary>
+    public string PostgresConnection { get; set; } = "";
+
+    /// <summary>Requests allowed per client address in each window; 0 or less turns the limit off.</summary>
+    public int RequestsPerWindow { get; set; } = 120;
+
+    public double WindowSeconds { get; set; } = 60;
+
+    /// <summary>The most rows one "pipe" request may ask for.</summary>
+    public int MaxPipeCount { get; set; } = 100;
+
+    public const int MaxNameLength = 24;
+
+    internal void Validate()
+    {
+        if (string.IsNullOrEmpty(PrivateCode) || string.IsNullOrEmpty(PublicCode))
+            throw new InvalidOperationException("The board needs Board:PrivateCode and Board:PublicCode.");
+        if (PrivateCode == PublicCode)
+            throw new InvalidOperationException("Board:PrivateCode and Board:PublicCode must differ.");
+        if (!PathPrefix.StartsWith('/') || !PathPrefix.EndsWith('/'))
+            throw new InvalidOperationException("Board:PathPrefix must start and end with '/'.");
+        if (MaxPipeCount < 1) throw new InvalidOperationException("Board:MaxPipeCount must be at least 1.");
+        if (RequestsPerWindow > 0 && !(WindowSeconds > 0))
+            throw new InvalidOperationException("Board:WindowSeconds must be above 0.");
+    }
+}
