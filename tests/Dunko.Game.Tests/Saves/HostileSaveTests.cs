@@ -23,8 +23,14 @@ public sealed class HostileSaveTests
 
     public static TheoryData<string> Kinds => new(HostileFiles.Kinds);
 
-    private static readonly TimeSpan CaseTime = TimeSpan.FromSeconds(10);
-    private const long CaseBytes = 96L * 1024 * 1024;
+    // Bounds for a launch that meets a hostile file: a real launch takes about 0.2 s and 3 MB;
+    // reading a 200 MB file or a device would take seconds and hundreds of megabytes.
+    private static readonly TimeSpan LaunchTime = TimeSpan.FromSeconds(3);
+    private const long LaunchBytes = 48L * 1024 * 1024;
+
+    // A whole case: two launches and half a minute of play at most, even on a busy machine.
+    private static readonly TimeSpan CaseTime = TimeSpan.FromSeconds(60);
+    private const long CaseBytes = 512L * 1024 * 1024;
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -39,7 +45,13 @@ public sealed class HostileSaveTests
             HostileFiles.Make(Path.Combine(h.DataPath, file), kind);
             var before = Snapshot(h.DataPath);
 
+            // The launch that meets the file is what must stay quick and small.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             h.Relaunch(quit: false);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            Assert.True(watch.Elapsed < LaunchTime, $"the launch took {watch.ElapsedMilliseconds} ms");
+            Assert.True(allocated < LaunchBytes, $"the launch allocated {allocated / 1024} KB");
             var c = h.Controller;
             if (file == SaveFiles.LevelFile && !c.errorScreen!.IsShown)
             {
@@ -121,7 +133,7 @@ public sealed class HostileSaveTests
                 scene.NotifyQuit();
                 Assert.True(scene.FlushSaves());
                 scene.Dispose();
-            }, CaseTime, CaseBytes, kind);
+            }, LaunchTime, LaunchBytes, kind);
 
             var aside = Directory.GetFileSystemEntries(dir, PreferenceStore.DefaultFileName + ".damaged-*");
             if (kind == "folder")
