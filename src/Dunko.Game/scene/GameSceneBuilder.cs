@@ -39,6 +39,7 @@ public static class GameSceneBuilder
         floor.SortingOrder = 5;
         var floorMainCol = floorObj.AddComponent<BoxCollider>();
         floorMainCol.Size = new Vector2(Layout.FloorWidth, Layout.FloorDepth);
+        floorObj.AddComponent<Ground>();
         var fluid = floorObj.AddComponent<BuoyancyEffector>();
         fluid.Density = 3f;
         fluid.LinearDrag = 3f;
