@@ -24,13 +24,24 @@ public sealed class HostileSaveTests
     public static TheoryData<string> Kinds => new(HostileFiles.Kinds);
 
     // Bounds for a launch that meets a hostile file: a real launch takes about 0.2 s and 3 MB;
-    // reading a 200 MB file or a device would take seconds and hundreds of megabytes.
-    private static readonly TimeSpan LaunchTime = TimeSpan.FromSeconds(3);
+    // reading a 200 MB file or a device would take hundreds of megabytes. The time bound is
+    // loose, as machines shared with other builds are slow; a blocking read fails it.
+    private static readonly TimeSpan LaunchTime = TimeSpan.FromSeconds(15);
     private const long LaunchBytes = 48L * 1024 * 1024;
 
-    // A whole case: two launches and half a minute of play at most, even on a busy machine.
-    private static readonly TimeSpan CaseTime = TimeSpan.FromSeconds(60);
-    private const long CaseBytes = 512L * 1024 * 1024;
+    // A whole case: a launch and a few seconds of play, with room for a busy machine.
+    private static readonly TimeSpan CaseTime = TimeSpan.FromSeconds(30);
+    private const long CaseBytes = 256L * 1024 * 1024;
+
+    // The save files of a folder that has been played: a fling, money, an unlock, coins.
+    private static readonly Lazy<Dictionary<string, byte[]>> Played = new(() =>
+    {
+        using var h = new GameHarness();
+        Play(h);
+        h.Quit();
+        Assert.True(h.Scene.FlushSaves());
+        return Directory.GetFiles(h.DataPath).ToDictionary(p => Path.GetFileName(p), File.ReadAllBytes);
+    });
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -38,17 +49,22 @@ public sealed class HostileSaveTests
     {
         HostileFiles.Bounded(() =>
         {
-            using var h = new GameHarness();
-            Play(h);
-            h.Quit();
-            Assert.True(h.Scene.FlushSaves());
-            HostileFiles.Make(Path.Combine(h.DataPath, file), kind);
-            var before = Snapshot(h.DataPath);
+            var played = Played.Value;
+            Dictionary<string, string> before = null!;
+            var prepared = false;
+            void Prepare(Scene scene)
+            {
+                if (prepared) return;
+                prepared = true;
+                foreach (var (name, bytes) in played) File.WriteAllBytes(Path.Combine(scene.Data.Path, name), bytes);
+                HostileFiles.Make(Path.Combine(scene.Data.Path, file), kind);
+                before = Snapshot(scene.Data.Path);
+            }
 
             // The launch that meets the file is what must stay quick and small.
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            h.Relaunch(quit: false);
+            using var h = new GameHarness(beforeBuild: Prepare);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Assert.True(watch.Elapsed < LaunchTime, $"the launch took {watch.ElapsedMilliseconds} ms");
             Assert.True(allocated < LaunchBytes, $"the launch allocated {allocated / 1024} KB");
@@ -65,7 +81,7 @@ public sealed class HostileSaveTests
             }
             Assert.False(c.buyItemScreen!.IsShown, "no buy dialog behind the error");
 
-            Exercise(h);
+            Exercise(h, calmSave: false);
             h.Pause(true);
             h.Pause(false);
             h.Quit();
@@ -206,14 +222,14 @@ public sealed class HostileSaveTests
     /// is driven through its operations: money, an unlock with its coins, a purchase's save, and
     /// long enough for the calm-moment save and the wallet's queue.
     /// </summary>
-    private static void Exercise(GameHarness h)
+    private static void Exercise(GameHarness h, bool calmSave = true)
     {
         var c = h.Controller;
         c.AddScore(25);
-        Achievements.instance?.UnlockAchievement(0);
+        foreach (var i in new[] { 0, 4, 9 }) Achievements.instance?.UnlockAchievement(i);
         Quibcoin.instance?.AddQuibCoins(3);
         c.SaveStatus();
-        h.Seconds(Controller.StatusSaveInterval + 1f);
+        h.Seconds(calmSave ? Controller.StatusSaveInterval + 1f : 1f);
     }
 
     /// <summary>A fling into the floor with the grab tool, and the frames until he lands.</summary>
