@@ -61,25 +61,47 @@ public static class HostileFiles
     }
 
     /// <summary>
-    /// Runs the action on a thread of its own and fails when it takes longer than the time or
-    /// allocates more than the bytes on that thread (other tests running alongside do not count).
-    /// A read that blocks fails the test instead of hanging the run.
+    /// Runs the action on a thread of its own and fails when it uses more processor time or
+    /// allocates more than the bounds on that thread. Processor time, not the clock, so that a
+    /// machine busy with other builds does not fail it; a read that blocks uses none, so the
+    /// clock only ends a run that never returns, and fails the test instead of hanging the run.
     /// </summary>
-    public static void Bounded(Action action, TimeSpan time, long bytes, string what)
+    public static void Bounded(Action action, TimeSpan cpu, long bytes, string what)
     {
+        TimeSpan used = default;
         long allocated = 0;
-        var watch = Stopwatch.StartNew();
         var run = Task.Factory.StartNew(() =>
         {
+            var cpuBefore = ThreadCpuTime();
             var before = GC.GetAllocatedBytesForCurrentThread();
             action();
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            used = ThreadCpuTime() - cpuBefore;
         }, TaskCreationOptions.LongRunning);
-        if (!run.Wait(time * 5)) throw new Xunit.Sdk.XunitException($"{what} did not return within {(time * 5).TotalSeconds:F0} s.");
-        watch.Stop();
-        if (watch.Elapsed > time) throw new Xunit.Sdk.XunitException($"{what} took {watch.Elapsed.TotalMilliseconds:F0} ms, more than {time.TotalMilliseconds:F0} ms.");
+        var hang = TimeSpan.FromSeconds(Math.Max(120, cpu.TotalSeconds * 20));
+        if (!run.Wait(hang)) throw new Xunit.Sdk.XunitException($"{what} did not return within {hang.TotalSeconds:F0} s.");
+        if (used > cpu) throw new Xunit.Sdk.XunitException($"{what} used {used.TotalMilliseconds:F0} ms of processor time, more than {cpu.TotalMilliseconds:F0} ms.");
         if (allocated > bytes) throw new Xunit.Sdk.XunitException($"{what} allocated {allocated / 1024} KB, more than {bytes / 1024} KB.");
     }
+
+    /// <summary>Processor time the calling thread has used so far.</summary>
+    public static TimeSpan ThreadCpuTime()
+    {
+        if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) throw new IOException("clock_gettime failed");
+        return TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100);
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     public static byte[] Garbage(int length, int seed)
     {

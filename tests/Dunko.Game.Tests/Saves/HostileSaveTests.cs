@@ -23,25 +23,38 @@ public sealed class HostileSaveTests
 
     public static TheoryData<string> Kinds => new(HostileFiles.Kinds);
 
-    // Bounds for a launch that meets a hostile file: a real launch takes about 0.2 s and 3 MB;
-    // reading a 200 MB file or a device would take hundreds of megabytes. The time bound is
-    // loose, as machines shared with other builds are slow; a blocking read fails it.
-    private static readonly TimeSpan LaunchTime = TimeSpan.FromSeconds(15);
-    private const long LaunchBytes = 48L * 1024 * 1024;
+    // A launch that meets a hostile file may cost little more than one on a good folder: reading
+    // a 200 MB file or a device costs seconds and hundreds of megabytes. A read that blocks ends
+    // the case on the clock (see HostileFiles.Bounded).
+    private static readonly TimeSpan LaunchExtraTime = TimeSpan.FromSeconds(1);
+    private const long LaunchExtraBytes = 32L * 1024 * 1024;
 
-    // A whole case: a launch and a few seconds of play, with room for a busy machine.
-    private static readonly TimeSpan CaseTime = TimeSpan.FromSeconds(30);
+    // A whole case: a launch and a few seconds of play.
+    private static readonly TimeSpan CaseTime = TimeSpan.FromSeconds(20);
     private const long CaseBytes = 256L * 1024 * 1024;
 
-    // The save files of a folder that has been played: a fling, money, an unlock, coins.
-    private static readonly Lazy<Dictionary<string, byte[]>> Played = new(() =>
+    private sealed record PlayedFolder(Dictionary<string, byte[]> Files, TimeSpan LaunchTime, long LaunchBytes);
+
+    // The save files of a folder that has been played (a fling, money, an unlock, coins), and
+    // what a launch on it costs.
+    private static readonly Lazy<PlayedFolder> Played = new(() =>
     {
         using var h = new GameHarness();
         Play(h);
         h.Quit();
         Assert.True(h.Scene.FlushSaves());
-        return Directory.GetFiles(h.DataPath).ToDictionary(p => Path.GetFileName(p), File.ReadAllBytes);
+        var files = Directory.GetFiles(h.DataPath).ToDictionary(p => Path.GetFileName(p), File.ReadAllBytes);
+        var (time, bytes) = Cost(() => h.Relaunch(quit: false));
+        return new PlayedFolder(files, time, bytes);
     });
+
+    private static (TimeSpan Time, long Bytes) Cost(Action action)
+    {
+        var cpu = HostileFiles.ThreadCpuTime();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return (HostileFiles.ThreadCpuTime() - cpu, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -56,18 +69,19 @@ public sealed class HostileSaveTests
             {
                 if (prepared) return;
                 prepared = true;
-                foreach (var (name, bytes) in played) File.WriteAllBytes(Path.Combine(scene.Data.Path, name), bytes);
+                foreach (var (name, bytes) in played.Files) File.WriteAllBytes(Path.Combine(scene.Data.Path, name), bytes);
                 HostileFiles.Make(Path.Combine(scene.Data.Path, file), kind);
                 before = Snapshot(scene.Data.Path);
             }
 
             // The launch that meets the file is what must stay quick and small.
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            using var h = new GameHarness(beforeBuild: Prepare);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            Assert.True(watch.Elapsed < LaunchTime, $"the launch took {watch.ElapsedMilliseconds} ms");
-            Assert.True(allocated < LaunchBytes, $"the launch allocated {allocated / 1024} KB");
+            GameHarness h = null!;
+            var (cpu, allocated) = Cost(() => h = new GameHarness(beforeBuild: Prepare));
+            using var _ = h;
+            Assert.True(cpu < played.LaunchTime + LaunchExtraTime,
+                $"the launch used {cpu.TotalMilliseconds:F0} ms of processor time, a good one {played.LaunchTime.TotalMilliseconds:F0} ms");
+            Assert.True(allocated < played.LaunchBytes + LaunchExtraBytes,
+                $"the launch allocated {allocated / 1024} KB, a good one {played.LaunchBytes / 1024} KB");
             var c = h.Controller;
             if (file == SaveFiles.LevelFile && !c.errorScreen!.IsShown)
             {
@@ -149,7 +163,7 @@ public sealed class HostileSaveTests
                 scene.NotifyQuit();
                 Assert.True(scene.FlushSaves());
                 scene.Dispose();
-            }, LaunchTime, LaunchBytes, kind);
+            }, Played.Value.LaunchTime * 2 + LaunchExtraTime, Played.Value.LaunchBytes * 2 + LaunchExtraBytes, kind);
 
             var aside = Directory.GetFileSystemEntries(dir, PreferenceStore.DefaultFileName + ".damaged-*");
             if (kind == "folder")

@@ -14,8 +14,8 @@ public sealed class HostileFileTests : IDisposable
 
     public static TheoryData<string> Kinds => new(HostileFiles.Kinds);
 
-    // Loose, for busy machines: a read takes milliseconds, a blocking one forever.
-    private static readonly TimeSpan Quick = TimeSpan.FromSeconds(5);
+    // Processor time: a read takes milliseconds; one of a device, seconds.
+    private static readonly TimeSpan Quick = TimeSpan.FromSeconds(1);
     private const long FewMegabytes = 24L * 1024 * 1024;
 
     public static TheoryData<string, string> KindsAndReaders()
