@@ -30,7 +30,8 @@ public sealed class WindowRuns : IDisposable
     /// <param name="frames">Frames before the screenshot and exit; 0 = the script's own screenshot and quit.</param>
     /// <param name="whileRunning">Runs once the window is up, with its X window id (real mouse and keys via xdotool).</param>
     /// <param name="demo">The platform demo (true) or the game itself.</param>
-    public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null, bool demo = true)
+    public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null, bool demo = true,
+        IReadOnlyDictionary<string, string>? env = null)
     {
         lock (_lock)
         {
@@ -60,6 +61,7 @@ public sealed class WindowRuns : IDisposable
             }
             else psi.Environment["ALSOFT_DRIVERS"] = audio;
             if (!HasDisplay) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
 
             if (whileRunning != null && !HasDisplay) throw new InvalidOperationException("A real window needs a display.");
             using var p = Process.Start(psi)!;
@@ -255,7 +257,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
             Thread.Sleep(100);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
-            Thread.Sleep(300);
+            Thread.Sleep(1500); // several frames even when the machine is busy: a press and release inside one frame is lost
             WindowRuns.Tool("xdotool", "mouseup", "1");
         });
         Assert.True(run.ExitCode == 0, run.Output);
