@@ -195,7 +195,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it resizes the window.");
         // The resize waits for the first frames (slow under load), then has many frames to arrive.
         var ready = Path.Combine(runs.Dir, "resize-ready.png");
-        var run = runs.Get("resized", 0, $"30 screenshot {ready}\n1500 screenshot SHOT\n1501 quit\n", whileRunning: window =>
+        var run = runs.Get("resized", 0, $"30 screenshot {ready}\n4000 screenshot SHOT\n4001 quit\n", whileRunning: window =>
         {
             WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowsize", window, "800", "600");
