@@ -113,7 +113,7 @@ public sealed partial class Controller
                     var t = input.GetTouch(i);
                     if (OverUi(t)) return true;
                     var hits = Scene.Physics.OverlapCircle(TouchWorld(t), 0.01f);
-                    if (hits.Count == 0 || hits[0].GameObject.CompareTag("NonS")) continue;
+                    if (hits.Count == 0 || hits[0].GameObject.CompareTag(Tags.NonS)) continue;
                     var tr = hits[0].Transform;
                     // Real time: growing works in slow motion and while time is stopped.
                     var grow = upScaleSpeed * Time.UnscaledDeltaTime;

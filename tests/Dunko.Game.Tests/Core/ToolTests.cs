@@ -424,6 +424,37 @@ public class ToolTests
     }
 
     [Fact]
+    public void Growing_touches_nothing_of_the_world_on_any_map()
+    {
+        using var h = InGame(out var c);
+        Use(c, IndexOf(c, ItemType.ScaleUp));
+        for (var map = 0; map < c.backgrounds.Length; map++)
+        {
+            c.SetMap(map);
+            h.Frame();
+            // The world is every collider that no body carries: floor, its base, walls, decorations.
+            var world = h.Scene.FindAll<Collider>().Where(col => col.AttachedRigidbody == null).ToList();
+            Assert.Contains(world, col => col.GameObject == c.floor!.GameObject);
+            foreach (var col in world)
+                Assert.True(col.GameObject.CompareTag("NonS"), $"{col.GameObject.Name} on map {map} can be grown");
+
+            var scales = world.ToDictionary(col => col.GameObject, col => col.Transform.LocalScale);
+            foreach (var col in world)
+            {
+                // The point of the shape nearest the middle of the view: the visible floor strip, the walls' inner faces.
+                var b = col.Bounds;
+                var at = Vector2.Clamp(new Vector2(0, 6), b.Min + new Vector2(0.05f), b.Max - new Vector2(0.05f));
+                h.Down(0, at);
+                h.Frames(20);
+                h.Up(0, at);
+                h.Frame();
+            }
+            foreach (var (go, scale) in scales)
+                Assert.True(scale == go.Transform.LocalScale, $"{go.Name} on map {map} grew to {go.Transform.LocalScale}");
+        }
+    }
+
+    [Fact]
     public void A_first_child_used_as_prop_joins_the_map_decoration_and_goes_with_the_next_map()
     {
         using var h = InGame(out var c);
