@@ -5,7 +5,8 @@ namespace Dunko.Game;
 
 public sealed partial class Controller
 {
-    private bool InLevel => Shown(dunkoHealthbar);
+    // Level mode is the health bar's own flag: hiding the game screen above it does not end a level.
+    private bool InLevel => dunkoHealthbar is { ActiveSelf: true, IsAlive: true };
 
     private float SandboxFactor => absoluteSandbox ? 10f : 1f;
 

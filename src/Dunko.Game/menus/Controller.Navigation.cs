@@ -244,7 +244,7 @@ public sealed partial class Controller
     public void MenuB()
     {
         if (lockButtons) return;
-        if (Shown(dunkoHealthbar))
+        if (InLevel)
         {
             SetMap(currentbackground);
             ResetItemImages();

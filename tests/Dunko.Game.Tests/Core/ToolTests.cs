@@ -322,6 +322,42 @@ public class ToolTests
         Assert.True(LoopRan(h));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hidden_ball_blocks_the_ball_tool_only_until_a_reset_removes_it(bool items)
+    {
+        using var h = InGame(out var c);
+        var ballTemplate = new Template("Ball", s =>
+        {
+            var go = s.CreateObject("Ball");
+            go.AddComponent<Ball>();
+            return go;
+        });
+        Custom(c, ItemType.singleActivePrefab, ballTemplate);
+        var hidden = h.Scene.CreateObject("Ball");
+        hidden.AddComponent<Ball>();
+        hidden.Hide();
+        h.Scene.FlushCreated();
+
+        void Tap(int finger, Vector2 at)
+        {
+            h.Down(finger, at);
+            h.Frame();
+            h.Up(finger, at);
+            h.Frame();
+        }
+        Tap(0, new Vector2(1, 2));
+        Assert.Equal(1, h.Scene.Objects.Count(o => o.IsAlive && o.Name == "Ball"));
+
+        if (items) c.ResetItems();
+        else c.ResetDunko();
+        h.Frame();
+        Assert.False(hidden.IsAlive);
+        Tap(1, new Vector2(2, 2));
+        Assert.Equal(1, Count(h, "Ball"));
+    }
+
     [Fact]
     public void In_a_level_prefab_places_only_while_time_is_stopped_and_pays_from_the_budget()
     {
