@@ -246,16 +246,21 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real mouse.");
         // Long enough for the click to land first, and past two texture sweeps (frames 600 and 1200).
-        // Mouse state is polled once a frame: a click sent before the first frames (slow under load) is lost.
+        // Mouse state is polled once a frame, and under load a frame can take longer than any fixed
+        // hold: the button goes down once frame 30 is drawn and comes up only after frame 200.
         var ready = Path.Combine(runs.Dir, "mouse-ready.png");
-        var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
+        var held = Path.Combine(runs.Dir, "mouse-held.png");
+        void WaitFor(string file)
         {
             var waited = Stopwatch.StartNew();
-            while (!File.Exists(ready) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-            Thread.Sleep(100);
+            while (!File.Exists(file) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        }
+        var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n200 screenshot {held}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
+        {
+            WaitFor(ready);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
-            Thread.Sleep(300);
+            WaitFor(held);
             WindowRuns.Tool("xdotool", "mouseup", "1");
         });
         Assert.True(run.ExitCode == 0, run.Output);
