@@ -178,8 +178,8 @@ public sealed partial class Controller : Behaviour
 
     private PreferenceStore Prefs => Scene.Preferences;
 
-    /// <summary>"Money: " + the money + "$".</summary>
-    public string MoneyText() => "Money: " + Money().ToString(CultureInfo.InvariantCulture) + "$";
+    /// <summary>"Money: " + the money + " $".</summary>
+    public string MoneyText() => "Money: " + Amounts.Money(Money());
 
     private long Money() => newStatus?.scorePoints ?? 0;
 
@@ -367,13 +367,13 @@ public sealed partial class Controller : Behaviour
         if (real > 3600f) Achievements.instance?.UnlockAchievement(AchievementId.PlayHour);
 
         if (Shown(achievementsScreen) && achievementQuibCoin != null && Quibcoin.instance is { } w2)
-            achievementQuibCoin.Text = w2.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
+            achievementQuibCoin.Text = Amounts.Coins(w2.GetQuibCoinAmount());
 
         if (Shown(casinoScreen))
         {
             if (casinoQuibCoinTxt != null && Quibcoin.instance is { } w3)
-                casinoQuibCoinTxt.Text = w3.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
-            if (casinoMoneyTxt != null) casinoMoneyTxt.Text = Money().ToString(CultureInfo.InvariantCulture) + "$";
+                casinoQuibCoinTxt.Text = Amounts.Coins(w3.GetQuibCoinAmount());
+            if (casinoMoneyTxt != null) casinoMoneyTxt.Text = Amounts.Money(Money());
         }
 
         if (v != null)
@@ -454,7 +454,7 @@ public sealed partial class Controller : Behaviour
             }
             var lm = LevelManager.instance;
             if (levelMoneyTxt != null && levelMoneyTxt.GameObject.IsShown && lm != null)
-                levelMoneyTxt.Text = lm.money.ToString(CultureInfo.InvariantCulture) + "$";
+                levelMoneyTxt.Text = Amounts.Money(lm.money);
             if (levelCountTxt != null)
             {
                 if (!levelCountTxt.GameObject.IsShown) levelCountTxt.GameObject.Show();

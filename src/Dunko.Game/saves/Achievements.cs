@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -171,7 +170,7 @@ public sealed class Achievements : Behaviour
     private IEnumerator DisplayAchievementAnimation(int index)
     {
         if (achievementDisplayQuibcoinTxt != null)
-            achievementDisplayQuibcoinTxt.Text = Reward(index).ToString(CultureInfo.InvariantCulture);
+            achievementDisplayQuibcoinTxt.Text = Amounts.Reward(Reward(index));
         if (achievementDisplayNameTxt != null)
             achievementDisplayNameTxt.Text = "Achievement unlocked: " + save.achievements[index].name;
         var banner = achievementDisplayScreen;

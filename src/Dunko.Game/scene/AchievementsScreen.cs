@@ -14,7 +14,9 @@ public static class AchievementsScreen
     // Reference pixels (1920 x 1080).
     private const float CardWidth = 700, CardHeight = 140, CardGap = 24;
     private const float ListWidth = 1500, ListTop = 190, ListBottom = 50;
-    private const float BannerWidth = 350, BannerHeight = 150;
+    // The banner's plate stands a margin in from the screen's edge, outline included, and is out of
+    // sight at the hidden x: margin + plate + outline <= 356.
+    private const float BannerMargin = 18, PlateWidth = 330, BannerHeight = 150, BannerEdge = 4;
 
     /// <summary>
     /// Fills <paramref name="screen"/> (the achievements screen, full-size; its title and back
@@ -34,7 +36,7 @@ public static class AchievementsScreen
         var listSprite = RoundedSprite(ListWidth / 2, (1080 - ListTop - ListBottom) / 2, 16);
         var panelSprite = RoundedSprite(500, 280, 20);
         var buttonSprite = RoundedSprite(150, 48, 24);
-        var bannerSprite = RoundedSprite(BannerWidth / 2, BannerHeight / 2, 10);
+        var bannerSprite = RoundedSprite(PlateWidth / 2, BannerHeight / 2, 10);
         var coin = Palette.Coin;
 
         // Coin balance, top right.
@@ -77,7 +79,7 @@ public static class AchievementsScreen
                 TextAnchor.MiddleCenter, Palette.Ink, 0, 96).Bold = true;
             var name = Text(scene, card.Transform, "Name", list[i].Name, 42, TextAnchor.MiddleLeft, Palette.ButtonFace, 140, 330);
             name.Bold = true;
-            Text(scene, card.Transform, "Reward", "+" + list[i].Reward.ToString(CultureInfo.InvariantCulture) + " QBC", 36,
+            Text(scene, card.Transform, "Reward", Amounts.Reward(list[i].Reward), 36,
                 TextAnchor.MiddleRight, Palette.Gold, 460, 216);
         }
         var scroll = view.AddComponent<UiScrollView>();
@@ -107,15 +109,19 @@ public static class AchievementsScreen
         var bannerCanvas = scene.CreateObject("AchievementBannerCanvas");
         bannerCanvas.AddComponent<Canvas>().SortOrder = 20;
         var banner = Place(scene, bannerCanvas.Transform, "AchievementBanner", new(0, 1), new(0, 1),
-            new(Achievements.HiddenX, -220), new(BannerWidth, BannerHeight));
-        Image(banner, bannerSprite, Palette.WithAlpha(Palette.Ink, 0.92f)).RaycastTarget = false;
-        var bannerEdge = banner.AddComponent<UiOutline>();
+            new(Achievements.HiddenX, -220), new(BannerMargin + PlateWidth, BannerHeight));
+        var plate = Place(scene, banner.Transform, "Plate", new(0, 1), new(0, 1), new(BannerMargin, 0), new(PlateWidth, BannerHeight));
+        Image(plate, bannerSprite, Palette.WithAlpha(Palette.Ink, 0.92f)).RaycastTarget = false;
+        var bannerEdge = plate.AddComponent<UiOutline>();
         bannerEdge.EffectColor = Palette.Gold;
-        bannerEdge.EffectDistance = new Vector2(4, -4);
-        var bannerName = TopText(scene, banner.Transform, "AchievementDisplayName", 28, TextAnchor.UpperLeft, Palette.ButtonFace, new(18, 12, 320, 76));
+        bannerEdge.EffectDistance = new Vector2(BannerEdge, -BannerEdge);
+        // Two lines at most: the box holds two lines of the largest size and not three of the
+        // smallest, so a long name is drawn smaller rather than on a third line.
+        var bannerName = TopText(scene, plate.Transform, "AchievementDisplayName", 28, TextAnchor.MiddleLeft, Palette.ButtonFace, new(16, 14, PlateWidth - 32, 62));
         bannerName.Bold = true;
-        Image(Place(scene, banner.Transform, "Coin", new(0, 0), new(0, 0), new(18, 12), new(48, 48)), coin, Color.White).RaycastTarget = false;
-        var bannerCoins = TopText(scene, banner.Transform, "AchievementDisplayQuibcoin", 40, TextAnchor.MiddleLeft, Palette.Gold, new(76, 88, 200, 52));
+        bannerName.MinFontSize = 21;
+        Image(Place(scene, plate.Transform, "Coin", new(0, 0), new(0, 0), new(16, 12), new(48, 48)), coin, Color.White).RaycastTarget = false;
+        var bannerCoins = TopText(scene, plate.Transform, "AchievementDisplayQuibcoin", 40, TextAnchor.MiddleLeft, Palette.Gold, new(74, 88, PlateWidth - 90, 52));
         bannerCoins.Bold = true;
 
         manager.save = AchievementsData.InitialSave(list);

@@ -129,7 +129,7 @@ public static class CasinoScene
         pulse.magnitude = 40f;
         casino.winTxt = win;
 
-        var spin = Button(cabinet, "SpinB", "SPIN  " + Casino.Stake.ToString(CultureInfo.InvariantCulture) + "$", casino.SpinB, 56f, Pill, Gold);
+        var spin = Button(cabinet, "SpinB", "SPIN  " + Amounts.Money(Casino.Stake), casino.SpinB, 56f, Pill, Gold);
         Place(spin, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(460, 120), pivot: new(0.5f, 0));
         casino.spinButton = spin.GetComponent<UiButton>();
         casino.spinFace = spin.GetComponent<UiImage>();
@@ -165,12 +165,12 @@ public static class CasinoScene
                 im.Sprite = Sprites[i];
                 im.RaycastTarget = false;
             }
-            var prize = Label(table, s.Name + " Prize", "+" + s.Count.ToString(CultureInfo.InvariantCulture) + (s.Coins ? "QBC" : "$"), 40f, TextAnchor.MiddleRight);
+            var prize = Label(table, s.Name + " Prize", Amounts.Reward(s.Count, s.Coins), 40f, TextAnchor.MiddleRight);
             Place(prize.GameObject, new(1, 1), new(1, 1), new(-30, y), new(220, 74), pivot: new(1, 1));
             prize.Color = s.Coins ? Gold : Palette.ButtonFace;
             prize.Bold = true;
         }
-        var note = Label(table, "Stake", "A spin costs " + Casino.Stake.ToString(CultureInfo.InvariantCulture) + "$", 32f, TextAnchor.MiddleCenter);
+        var note = Label(table, "Stake", "A spin costs " + Amounts.Money(Casino.Stake), 32f, TextAnchor.MiddleCenter);
         Place(note.GameObject, new(0, 0), new(1, 0), new(0, 14), new(0, 50), pivot: new(0.5f, 0));
         note.Color = Palette.ButtonFace;
     }

@@ -40,6 +40,7 @@ public static class GameSceneBuilder
         floor.SortingOrder = 5;
         var floorMainCol = floorObj.AddComponent<BoxCollider>();
         floorMainCol.Size = new Vector2(Layout.FloorWidth, Layout.FloorDepth);
+        floorObj.AddComponent<Ground>();
         var fluid = floorObj.AddComponent<BuoyancyEffector>();
         fluid.Density = 3f;
         fluid.LinearDrag = 3f;
@@ -155,7 +156,7 @@ public static class GameSceneBuilder
         game.AddComponent<CanvasGroup>();
         c.gameScreen = game;
 
-        c.scoreTxt = Label(game, "Money Text", "Money: 0$", c.scoreTxtNormal, TextAnchor.UpperLeft);
+        c.scoreTxt = Label(game, "Money Text", "Money: 0 $", c.scoreTxtNormal, TextAnchor.UpperLeft);
         Place(c.scoreTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -24), new Vector2(1100, 110));
         Shade(c.scoreTxt);
         // The coin balance on a dark plate, so it reads on every sky: coin, number, unit.
@@ -164,11 +165,11 @@ public static class GameSceneBuilder
         var plateImage = plate.AddComponent<UiImage>();
         plateImage.Sprite = MenuScreens.Pill;
         plateImage.Type = UiImageType.Sliced;
-        plateImage.Color = Palette.Ink with { A = 0.6f };
+        plateImage.Color = Palette.Ink with { A = 0.72f };
         plateImage.RaycastTarget = false;
         c.quibcoinTxt = Label(game, "Quibcoin Text", "0", 40f, TextAnchor.MiddleRight);
         Place(c.quibcoinTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, -124), new Vector2(180, 54));
-        var unit = Label(game, "Quibcoin Unit", "QBC", 34f, TextAnchor.MiddleLeft);
+        var unit = Label(game, "Quibcoin Unit", Amounts.CoinUnit, 34f, TextAnchor.MiddleLeft);
         Place(unit.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(292, -124), new Vector2(84, 54));
         unit.Color = Palette.Accent;
         unit.Bold = true;

@@ -14,9 +14,6 @@ public static class ItemMenu
     private const float TileWidth = 170f, TileHeight = 240f, TileGap = 14f, PictureSize = 108f;
     private const float GridTop = 176f;
 
-    /// <summary>The price on a tag: the number, a space, then "QBC" or "$".</summary>
-    public static string TagText(int price, bool coins) =>
-        price.ToString(System.Globalization.CultureInfo.InvariantCulture) + (coins ? " QBC" : " $");
 
     /// <summary>The category of a tool, by what it does; the order is the order of the pages.</summary>
     public static readonly (string Name, ItemType[] Types)[] Categories =
@@ -148,7 +145,7 @@ public static class ItemMenu
         face.Type = UiImageType.Sliced;
         face.Color = item.payInQuibcoins ? Palette.CoinPriceFace : Palette.Ink;
         face.RaycastTarget = false;
-        var price = Label(tag, "Price", TagText(item.price, item.payInQuibcoins), 25f, TextAnchor.MiddleCenter);
+        var price = Label(tag, "Price", Amounts.Price(item.price, item.payInQuibcoins), 25f, TextAnchor.MiddleCenter);
         price.RectTransform.Stretch();
         price.Color = item.payInQuibcoins ? Palette.Accent : Palette.ButtonFace;
         price.Bold = true;
