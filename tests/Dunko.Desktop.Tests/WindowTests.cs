@@ -76,6 +76,13 @@ public sealed class WindowRuns : IDisposable
         }
     }
 
+    /// <summary>Waits (a minute at most) for the game to write <paramref name="file"/>, a screenshot its script takes.</summary>
+    public static void WaitFor(string file)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(file) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+    }
+
     public static bool HasTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
 
@@ -201,10 +208,12 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool") && WindowRuns.HasTool("xwininfo"), "xdotool and xwininfo move the focus.");
-        var run = runs.Get("focus", 0, "2000 quit\n", whileRunning: window =>
+        // The focus moves only once the game is drawing frames: before its loop runs it sees no change.
+        var ready = Path.Combine(runs.Dir, "focus-ready.png");
+        var run = runs.Get("focus", 0, $"30 screenshot {ready}\n2000 quit\n", whileRunning: window =>
         {
             var root = WindowRuns.Tool("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
-            Thread.Sleep(300);
+            WindowRuns.WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowfocus", window);
             Thread.Sleep(200);
             WindowRuns.Tool("xdotool", "windowfocus", root);
@@ -250,17 +259,12 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         // hold: the button goes down once frame 30 is drawn and comes up only after frame 200.
         var ready = Path.Combine(runs.Dir, "mouse-ready.png");
         var held = Path.Combine(runs.Dir, "mouse-held.png");
-        void WaitFor(string file)
-        {
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(file) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-        }
         var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n200 screenshot {held}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
         {
-            WaitFor(ready);
+            WindowRuns.WaitFor(ready);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
-            WaitFor(held);
+            WindowRuns.WaitFor(held);
             WindowRuns.Tool("xdotool", "mouseup", "1");
         });
         Assert.True(run.ExitCode == 0, run.Output);
