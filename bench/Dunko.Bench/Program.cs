@@ -18,6 +18,16 @@ if (mode is "board")
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
     return;
 }
+if (mode is "idle")
+{
+    Dunko.Bench.ProcessBench.Idle(rest[0]);
+    return;
+}
+if (mode is "startup")
+{
+    Dunko.Bench.ProcessBench.Startup(rest[0], rest[1]);
+    return;
+}
 if (mode is "window")
 {
     Dunko.Bench.WindowBench.Run();
