@@ -71,13 +71,8 @@ public sealed class GameHarness : IDisposable
 
     public void Frame() => Scene.RunFrame(FrameTime);
 
-    /// <summary>The scene has no level manager until level mode exists; level tests add their own.</summary>
-    public LevelManager AddLevelManager()
-    {
-        var lm = Scene.CreateObject("Level Manager").AddComponent<LevelManager>();
-        Scene.FlushCreated();
-        return lm;
-    }
+    /// <summary>The scene's level manager.</summary>
+    public LevelManager AddLevelManager() => LevelManager.instance ?? throw new InvalidOperationException("The scene has no level manager.");
 
     public void Frames(int n)
     {

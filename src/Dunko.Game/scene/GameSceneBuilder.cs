@@ -79,8 +79,6 @@ public static class GameSceneBuilder
         }
 
         var c = ctrlObj.AddComponent<Controller>();
-        // No level manager until level mode exists: without its file the wallet's forfeit rule
-        // would clear the coins at every start.
         c.volume = volume;
         c.cam = cam;
         c.lr2 = rope2;
@@ -110,6 +108,8 @@ public static class GameSceneBuilder
         BuildUi(scene, c);
         CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
+        // After the controller: its start-up hides the error screen that a damaged level file shows.
+        Levels.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
         var first = scene.Spawn(c.skins[0].skin!);
