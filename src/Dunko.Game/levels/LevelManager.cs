@@ -116,7 +116,7 @@ public sealed class LevelManager : Behaviour
 
         dunko = Controller.instance?.dunko;
         winScreen?.Hide();
-        startB?.GameObject.Hide();
+        StartButton?.Hide();
         editOverlay?.Hide();
         foreach (var l in levels) Hide(l.levelObjects);
         winScreencg = winScreen?.GetComponent<CanvasGroup>();
@@ -185,7 +185,7 @@ public sealed class LevelManager : Behaviour
         c.ReturnToMasterItemB();
         if (startB != null)
         {
-            startB.GameObject.Show();
+            StartButton?.Show();
             startB.Text = "Start";
         }
         editOverlay?.Show();
@@ -211,6 +211,12 @@ public sealed class LevelManager : Behaviour
         CancelInvoke(StopTime);
         Invoke(StopTime, OpeningTime);
     }
+
+    // The label sits on its button's face; the button is what shows and hides.
+    private GameObject? StartButton =>
+        startB == null ? null
+        : startB.GameObject.GetComponent<UiButton>() != null ? startB.GameObject
+        : startB.Transform.Parent?.GameObject ?? startB.GameObject;
 
     private static GameObject? HealthFill(Controller c) =>
         c.healthbar?.Transform is { ChildCount: > 0 } hb && hb.GetChild(0).ChildCount > 0
@@ -339,7 +345,7 @@ public sealed class LevelManager : Behaviour
         locked = false;
         winScreen?.Hide();
         if (c != null) HealthFill(c)?.Show();
-        startB?.GameObject.Hide();
+        StartButton?.Hide();
         editOverlay?.Hide();
         c?.ResetItems();
         c?.ResetItemImages();

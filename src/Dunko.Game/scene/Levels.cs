@@ -24,15 +24,15 @@ public static class Levels
     // Floor top is y = 0, the side walls stand at x = +-15.9. A crate costs 40, beans 120, a jump pad 5.
     public static readonly Row[] Rows =
     [
-        new("Drop crates on Dunko, then press Start", 0, new(0, 0), 6, 200, "Crate", 200, 1, [], []),
-        new("Stack them up: higher falls hit harder", 0, new(6, 0), 14, 160, "Crate", 400, 1, [], []),
-        new("Dunko is up on a ledge", 1, new(-9, 6), 16, 200, "Crate", 600, 2, [new(-9, 5.6f, 5, 0.8f)], []),
-        new("A roof keeps the crates off him", 2, new(0, 0), 16, 260, "Jump pad", 800, 2, [new(0, 4.2f, 6, 0.6f)], []),
-        new("A pile of beans", 3, new(4, 0), 20, 360, "Beans", 1000, 3, [], []),
-        new("No walls: keep it all on the screen", 3, new(12, 0), 20, 240, "Crate", 1200, 3, [], ["Right Wall"]),
-        new("Down the well", 5, new(0, 0), 24, 280, "Crate", 1500, 4, [new(-2.6f, 2.5f, 0.6f, 5), new(2.6f, 2.5f, 0.6f, 5)], []),
-        new("Floating on the sea", 4, new(-4, 1), 20, 300, "Crate", 2000, 5, [], []),
-        new("The last one: a tight budget", 1, new(10, 8), 24, 180, "Crate", 3000, 8, [new(10, 7.6f, 3, 0.8f)], []),
+        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 3, 160, "Crate", 200, 1, [], []),
+        new("Beans roll and keep on hitting", 0, new(5, 0), 8, 360, "Beans", 400, 1, [], []),
+        new("Walls keep the crates on him", 1, new(0, 0), 6, 120, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
+        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 4, 200, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
+        new("Dunko is up on a ledge", 3, new(-9, 6), 6, 160, "Crate", 1000, 3, [new(-9, 5.6f, 4, 0.8f)], []),
+        new("No wall on the right: the crates fall away", 3, new(12, 0), 4, 120, "Crate", 1200, 3, [], ["Right Wall"]),
+        new("A narrow pillar", 5, new(10, 8), 12, 200, "Crate", 1500, 4, [new(10, 4, 1.2f, 8)], []),
+        new("A high shelf by the wall", 1, new(-13.5f, 9), 8, 160, "Crate", 2000, 5, [new(-13.5f, 8.6f, 3, 0.8f)], []),
+        new("The last one: a tight budget", 2, new(0, 0), 5, 80, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
     ];
 
     public static LevelManager Build(Scene scene, Controller c)
@@ -167,6 +167,10 @@ public static class Levels
         lm.editOverlay = overlay;
 
         // The budget reads large, under the health bar.
+        // The level's labels let touches through, so items can go anywhere under them.
+        foreach (var go in new[] { c.dunkoHealthbar, c.levelMoneyTxt?.GameObject, c.levelCountTxt?.GameObject, c.scoreTxt?.GameObject })
+            foreach (var g in go?.GetComponentsInChildren<UiGraphic>(includeHidden: true) ?? [])
+                g.RaycastTarget = false;
         if (c.levelMoneyTxt is { } budget)
         {
             budget.FontSize = 64f;
