@@ -32,7 +32,7 @@ public sealed class Level
 /// </summary>
 public sealed class LevelManager : Behaviour
 {
-    public static LevelManager? instance;
+    public static LevelManager? instance { get => Shared<LevelManager>.Instance; set => Shared<LevelManager>.Instance = value; }
 
     /// <summary>Whether the level file existed when the manager was created (read by the wallet).</summary>
     public bool fileExists;
@@ -65,7 +65,14 @@ public sealed class LevelManager : Behaviour
     // A file that could not be read is left as it is for the whole run.
     private bool loadFailed;
     private string? pendingError;
-    private bool registered;
+    private bool fileWrittenBefore;
+
+    /// <summary>
+    /// The level file is missing although this data folder has had one: it was deleted, and the
+    /// wallet forfeits its coins. An install from before the level file existed has never had one,
+    /// so its first start with levels keeps its coins.
+    /// </summary>
+    public bool FileLost => !fileExists && fileWrittenBefore;
 
     /// <summary>True from an opening until time stops, and from a win until the win screen is in.</summary>
     public bool IsLocked => locked;
@@ -75,17 +82,14 @@ public sealed class LevelManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.Scene.IsEnded) { Remove(this); return; }
-        instance = this;
-        registered = true;
-        Scene.Ended += () => { if (instance == this) instance = null; };
         fileExists = Scene.Data.Exists(SaveFiles.LevelFile);
+        fileWrittenBefore = PrefKeys.SaveFormat.Get(Scene.Preferences) >= PrefKeys.SaveFormatLevels;
         locked = false;
+        Shared<LevelManager>.Register(this);
     }
 
     protected override void Start()
     {
-        if (!registered) return;
         var folder = Scene.Data;
         try
         {
@@ -99,6 +103,7 @@ public sealed class LevelManager : Behaviour
                 save = new LevelSave(new bool[levels.Length]);
                 SaveLevels();
             }
+            PrefKeys.SaveFormat.Set(Scene.Preferences, PrefKeys.SaveFormatCurrent);
             if (save.levelUnlocks.Length < levels.Length)
             {
                 save = new LevelSave(SaveFiles.Grow(save.levelUnlocks, levels.Length));
@@ -182,6 +187,8 @@ public sealed class LevelManager : Behaviour
         currentLevel = level;
         if (resetItem) c.SelectItem(l.startItemI);
         c.SetAllItemImagesUnlocked();
+        // Every item looks owned in a level; the one in hand stays marked.
+        if (c.currentItem?.image is { } held) held.EffectColor = c.selectedColor;
         c.ReturnToMasterItemB();
         if (startB != null)
         {
@@ -348,8 +355,10 @@ public sealed class LevelManager : Behaviour
         StartButton?.Hide();
         editOverlay?.Hide();
         c?.ResetItems();
-        c?.ResetItemImages();
+        // Selected first: selecting repaints the level's tool as owned, which the reset then corrects.
         c?.SelectItem(0);
+        c?.ResetItemImages();
+        if (c is { items.Length: > 0 } && c.items[0].image is { } first) first.EffectColor = c.selectedColor;
         Show(nonLevelItems);
         if (currentLevel >= 0 && currentLevel < levels.Length)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Dunko.Platform;
 using static Dunko.Game.MenuScreens;
+using static Dunko.Game.Palette;
 
 namespace Dunko.Game;
 
@@ -24,23 +25,23 @@ public static class Levels
     // Floor top is y = 0, the side walls stand at x = +-15.9. A crate costs 40, beans 120, a jump pad 5.
     public static readonly Row[] Rows =
     [
-        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 3, 160, "Crate", 200, 1, [], []),
-        new("Beans roll and keep on hitting", 0, new(5, 0), 8, 360, "Beans", 400, 1, [], []),
-        new("Walls keep the crates on him", 1, new(0, 0), 6, 120, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
-        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 4, 200, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
-        new("Dunko is up on a ledge", 3, new(-9, 6), 6, 160, "Crate", 1000, 3, [new(-9, 5.6f, 4, 0.8f)], []),
-        new("No wall on the right: the crates fall away", 3, new(12, 0), 4, 120, "Crate", 1200, 3, [], ["Right Wall"]),
+        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 11, 160, "Crate", 200, 1, [], []),
+        new("Beans roll and keep on hitting", 0, new(5, 0), 18, 360, "Beans", 400, 1, [], []),
+        new("Walls keep the crates on him", 1, new(0, 0), 14, 120, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
+        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 6, 200, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
+        new("Dunko is up on a ledge", 3, new(-9, 6), 11, 160, "Crate", 1000, 3, [new(-9, 5.6f, 4, 0.8f)], []),
+        new("No wall on the right: the crates fall away", 3, new(12, 0), 12, 120, "Crate", 1200, 3, [], ["Right Wall"]),
         new("A narrow pillar", 5, new(10, 8), 12, 200, "Crate", 1500, 4, [new(10, 4, 1.2f, 8)], []),
-        new("A high shelf by the wall", 1, new(-13.5f, 9), 8, 160, "Crate", 2000, 5, [new(-13.5f, 8.6f, 3, 0.8f)], []),
-        new("The last one: a tight budget", 2, new(0, 0), 5, 80, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
+        new("A high shelf by the wall", 1, new(-13.5f, 9), 11, 160, "Crate", 2000, 5, [new(-13.5f, 8.6f, 3, 0.8f)], []),
+        new("The last one: a tight budget", 2, new(0, 0), 12, 80, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
     ];
 
     public static LevelManager Build(Scene scene, Controller c)
     {
         var lm = scene.CreateObject("Level Manager").AddComponent<LevelManager>();
-        lm.lockedColor = Color.FromHex("#d9534f");
+        lm.lockedColor = Locked;
         lm.nextColor = Accent;
-        lm.unlockedColor = Color.FromHex("#4cc26a");
+        lm.unlockedColor = Unlocked;
         lm.aniSpeed = 2f;
         lm.levels = Rows.Select((r, i) => new Level
         {
@@ -116,7 +117,7 @@ public static class Levels
             var inRow = Math.Min(perRow, lm.levels.Length - row * perRow);
             var x = (col - (inRow - 1) / 2f) * (w + gap);
             var y = 120f - row * (h + gap);
-            var b = Button(screen, "Level Button " + i.ToString(CultureInfo.InvariantCulture), "", () => c.StartLevelB(level), 40f, Card, ButtonFace);
+            var b = Button(screen, "Level Button " + i.ToString(CultureInfo.InvariantCulture), "", () => c.StartLevelB(level), 40f, MenuScreens.Card, ButtonFace);
             Place(b, new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, y), new(w, h), pivot: new(0.5f, 0.5f));
             var outline = b.AddComponent<UiOutline>();
             outline.EffectDistance = new(8, -8);

@@ -158,10 +158,10 @@ public sealed class LevelFlowTests : IDisposable
     {
         _w.Open(0);
         var start = Levels.Rows[0];
-        _w.Select("Beans"); // another item than the start item: it stays selected
+        _w.Select("Jump pad"); // another item than the start item: it stays selected
         var selected = C.currentItem;
-        _w.Place(-3, 8);
-        _w.Place(3, 8);
+        _w.Place(-6, 8);
+        _w.Place(6, 8);
         Assert.Equal(start.Budget - 2 * C.currentItem!.price, Lm.money);
         Assert.Equal("Start", Lm.startB!.Text);
         Assert.True(Lm.editOverlay!.IsShown);
@@ -171,7 +171,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.False(Lm.editOverlay.IsShown);
         _w.H.Seconds(1f);
         _w.D.health -= 2;
-        var placedBefore = _w.H.Scene.FindWithTag("BEAN").Count;
+        var placedBefore = _w.H.Scene.FindWithTag("Jumppad").Count;
         Assert.Equal(2, placedBefore);
 
         Assert.True(_w.PressStart());
@@ -183,7 +183,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Same(selected, C.currentItem);
         Assert.Equal(1f, _w.TimeScale);
         _w.H.Frame();
-        Assert.Empty(_w.H.Scene.FindWithTag("BEAN"));
+        Assert.Empty(_w.H.Scene.FindWithTag("Jumppad"));
         Assert.Equal(start.At.X, C.dunko!.Position.X, 1);
 
         // Time runs 0.3 game seconds, then the edit phase again.
@@ -262,7 +262,7 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_during_the_win_fade_takes_the_win_screen_with_it()
+    public void Leaving_during_the_win_fade_or_the_opening_leaves_nothing_behind()
     {
         _w.Open(0);
         RunAndWin();
@@ -274,6 +274,18 @@ public sealed class LevelFlowTests : IDisposable
         Assert.False(Lm.winScreen!.ActiveSelf);
         _w.Open(0);
         Assert.False(Lm.winScreen.IsShown);
+
+        // Stop, then the menu at once, inside the 0.3 s opening: no stop arrives in the sandbox.
+        Assert.True(_w.PressStart());
+        _w.H.Frame();
+        Assert.True(_w.PressStart());
+        Assert.True(Lm.IsLocked);
+        C.MenuB();
+        _w.H.RunUntilUnlocked();
+        _w.H.LeaveMenu();
+        _w.H.Seconds(1f);
+        Assert.Equal(1f, _w.TimeScale);
+        Assert.False(Lm.IsLocked);
     }
 
     [Fact]
