@@ -24,6 +24,8 @@ public sealed class Level
     public UiOutline? image;
     public int moneyreward;
     public int quibcoinreward;
+    /// <summary>The line the placing frame shows: what this level is about.</summary>
+    public string hint = "";
 }
 
 /// <summary>
@@ -46,6 +48,8 @@ public sealed class LevelManager : Behaviour
     public int money;
     public GameObject? winScreen;
     public GameObject? editOverlay;
+    /// <summary>The open level's hint on the placing frame.</summary>
+    public UiText? hintTxt;
     public UiText? moneyRewardTxt;
     public UiText? quibcoinRewardTxt;
     /// <summary>Fade-in rate of the win screen per real second.</summary>
@@ -196,6 +200,7 @@ public sealed class LevelManager : Behaviour
             startB.Text = "Start";
         }
         editOverlay?.Show();
+        if (hintTxt != null) hintTxt.Text = l.hint;
         c.ResetItems();
         c.SetMap(l.map);
         c.SetDunkoPos(l.dunkoPos);

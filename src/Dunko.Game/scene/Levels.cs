@@ -25,15 +25,15 @@ public static class Levels
     // Floor top is y = 0, the side walls stand at x = +-15.9. A crate costs 40, beans 120, a jump pad 5.
     public static readonly Row[] Rows =
     [
-        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 11, 160, "Crate", 200, 1, [], []),
-        new("Beans roll and keep on hitting", 0, new(5, 0), 18, 360, "Beans", 400, 1, [], []),
-        new("Walls keep the crates on him", 1, new(0, 0), 14, 120, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
-        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 6, 200, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
-        new("Dunko is up on a ledge", 3, new(-9, 6), 11, 160, "Crate", 1000, 3, [new(-9, 5.6f, 4, 0.8f)], []),
-        new("No wall on the right: the crates fall away", 3, new(12, 0), 12, 120, "Crate", 1200, 3, [], ["Right Wall"]),
-        new("A narrow pillar", 5, new(10, 8), 12, 200, "Crate", 1500, 4, [new(10, 4, 1.2f, 8)], []),
-        new("A high shelf by the wall", 1, new(-13.5f, 9), 11, 160, "Crate", 2000, 5, [new(-13.5f, 8.6f, 3, 0.8f)], []),
-        new("The last one: a tight budget", 2, new(0, 0), 12, 80, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
+        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 11, 400, "Crate", 200, 1, [], []),
+        new("Beans roll and keep on hitting", 0, new(5, 0), 18, 480, "Beans", 400, 1, [], []),
+        new("Walls keep the crates on him", 1, new(0, 0), 14, 240, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
+        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 6, 320, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
+        new("Dunko is up on a ledge", 3, new(-9, 6), 11, 240, "Crate", 1000, 3, [new(-9, 5.6f, 4, 0.8f)], []),
+        new("No wall on the right: the crates fall away", 3, new(12, 0), 12, 200, "Crate", 1200, 3, [], ["Right Wall"]),
+        new("A narrow pillar", 5, new(10, 8), 12, 320, "Crate", 1500, 4, [new(10, 4, 1.2f, 8)], []),
+        new("A high shelf by the wall", 1, new(-13.5f, 9), 11, 320, "Crate", 2000, 5, [new(-13.5f, 8.6f, 3, 0.8f)], []),
+        new("The last one: three crates, one wall", 2, new(0, 0), 12, 120, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
     ];
 
     public static LevelManager Build(Scene scene, Controller c)
@@ -48,6 +48,7 @@ public static class Levels
             dunkoPos = new Vector3(r.At, 0f),
             map = r.Map,
             startItemI = ItemIndex(c, r.StartItem),
+            hint = r.Hint,
             dunkoHealth = r.Health,
             money = r.Budget,
             moneyreward = r.MoneyReward,
@@ -159,13 +160,19 @@ public static class Levels
         var tint = overlay.AddComponent<UiImage>();
         tint.Color = new Color(0.1f, 0.14f, 0.3f, 0.22f);
         tint.RaycastTarget = false;
-        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING", 44f, TextAnchor.MiddleCenter);
+        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap the world to put the item there", 44f, TextAnchor.MiddleCenter);
         Place(placing.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 170), new(1200, 60), pivot: new(0.5f, 0));
         placing.Color = Accent;
         placing.Bold = true;
         placing.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
         placing.RaycastTarget = false;
         lm.editOverlay = overlay;
+        var hint = MenuScreens.Label(overlay, "Hint Text", "", 38f, TextAnchor.MiddleCenter);
+        Place(hint.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 232), new(1400, 56), pivot: new(0.5f, 0));
+        hint.Color = ButtonFace;
+        hint.Bold = true;
+        hint.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+        lm.hintTxt = hint;
 
         // The budget reads large, under the health bar.
         // The level's labels let touches through, so items can go anywhere under them.

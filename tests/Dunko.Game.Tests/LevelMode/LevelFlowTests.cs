@@ -36,6 +36,10 @@ public sealed class LevelFlowTests : IDisposable
     {
         Assert.Equal(new bool[Lm.levels.Length], SavedFile().levelUnlocks);
         Assert.True(Lm.levels.Length >= 9);
+        // The scene wires everything the manager reads.
+        Assert.All(new object?[] { Lm.startB, Lm.winScreen, Lm.editOverlay, Lm.moneyRewardTxt, Lm.quibcoinRewardTxt, Lm.hintTxt }, Assert.NotNull);
+        Assert.All(Lm.levels, l => { Assert.NotNull(l.image); Assert.NotEmpty(l.hint); Assert.True(l.money > 0 && l.dunkoHealth > 0); });
+        Assert.NotEmpty(Lm.nonLevelItems);
         Assert.True(Lm.GetLevelUnlock(0));
         Assert.False(Lm.GetLevelUnlock(1));
         Assert.False(Lm.GetLevelUnlock(-1));
