@@ -10,6 +10,10 @@ using NVec = System.Numerics.Vector2;
 // same after 15 s. Awake counts are taken at the end of the window. "outside step" is the part of
 // the layer's frame not spent inside the engine's own step: what the layer adds.
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | board [entries] [seconds]]
+//   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
+//   ... -- play    two minutes of scripted play, file against memory preferences
+//   ... -- window  3000 crates in the real window (under a display)
+//   ... -- idle EXE  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
 var rest = mode == "all" ? args : args.Skip(1).ToArray();
@@ -36,6 +40,11 @@ if (mode is "window")
 if (mode is "play")
 {
     Dunko.Bench.PlayBench.Run();
+    return;
+}
+if (mode is "picture")
+{
+    Dunko.Bench.PictureStartupBench.Run();
     return;
 }
 if (mode is "game")
