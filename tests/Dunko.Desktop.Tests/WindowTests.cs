@@ -67,7 +67,8 @@ public sealed class WindowRuns : IDisposable
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outputTask = p.StandardOutput.ReadToEndAsync();
-            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--name", "^Dunko$").Split('\n')[0].Trim());
+            // This run's own window: other tests' games share the display and the name.
+            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--pid", p.Id.ToString(), "--name", "^Dunko$").Split('\n')[0].Trim());
             var output = outputTask.Result;
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {output}"); }
             output += err.Result;
