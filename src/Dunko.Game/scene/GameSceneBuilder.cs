@@ -139,6 +139,8 @@ public static class GameSceneBuilder
         UnderTitle(c.casinoMoneyTxt, left: false);
         c.levelScreen = MenuScreens.SubScreen(canvasObj, "Level Screen", "Levels", "LevelBackB", c.LevelBackB);
         c.tutorialScreen = MenuScreens.BuildTutorial(c, canvasObj);
+        // Over the custom-skin dialog that opens it; the desktop makes it its gallery.
+        c.pictureBrowser = PictureBrowserScreen.Build(c, canvasObj);
 
         // Last, so it lies over everything and takes every touch while shown.
         c.errorScreen = Screen(canvasObj, "Error Screen");
