@@ -156,7 +156,7 @@ public static class GameSceneBuilder
         game.AddComponent<CanvasGroup>();
         c.gameScreen = game;
 
-        c.scoreTxt = Label(game, "Money Text", "Money: 0 $", c.scoreTxtNormal, TextAnchor.UpperLeft);
+        c.scoreTxt = Label(game, "Money Text", "Money: 0$", c.scoreTxtNormal, TextAnchor.UpperLeft);
         Place(c.scoreTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -24), new Vector2(1100, 110));
         Shade(c.scoreTxt);
         // The coin balance on a dark plate, so it reads on every sky: coin, number, unit.
