@@ -11,7 +11,7 @@ public sealed partial class Controller
         Press();
         if (item < 0 || item >= items.Length) return;
         var entry = items[item];
-        if (Owned(newStatus?.itemunlocks, item) || Shown(dunkoHealthbar))
+        if (Owned(newStatus?.itemunlocks, item) || InLevel)
         {
             if (currentItem is { itemType: ItemType.onClickPrefab } old) old.currentOnClickPrefab?.Hide();
             if (currentItem?.image != null) currentItem.image.EffectColor = unlockedColor;
@@ -19,6 +19,9 @@ public sealed partial class Controller
             if (entry.image != null) entry.image.EffectColor = selectedColor;
             return;
         }
+
+        // Without a status record (its load failed) nothing can be bought, so no dialog opens.
+        if (newStatus == null) return;
 
         var affordable = entry.payInQuibcoins
             ? (Quibcoin.instance?.GetQuibCoinAmount() ?? 0) >= entry.price

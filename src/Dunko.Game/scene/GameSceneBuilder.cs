@@ -33,6 +33,7 @@ public static class GameSceneBuilder
 
         var floorObj = scene.CreateObject("Floor");
         floorObj.Layer = Layers.Ground;
+        floorObj.Tag = Tags.NonS;
         floorObj.Transform.Position = new Vector3(0f, -Layout.FloorDepth / 2f, 0f);
         var floor = floorObj.AddComponent<SpriteRenderer>();
         floor.Size = new Vector2(Layout.FloorWidth, Layout.FloorDepth);
@@ -47,6 +48,7 @@ public static class GameSceneBuilder
         fluid.Enabled = false;
         var floorBase = floorObj.CreateChild("Floor Base", new Vector3(0f, -Layout.FloorDepth / 2f, 0f));
         floorBase.Layer = Layers.Ground;
+        floorBase.Tag = Tags.NonS;
         floorBase.AddComponent<BoxCollider>().Size = new Vector2(Layout.FloorWidth, Layout.FloorBaseHeight);
 
         var volume = scene.CreateObject("Post Volume");
@@ -99,9 +101,10 @@ public static class GameSceneBuilder
         c.outsidePages = OutsidePages.Load(OutsidePages.ShippedFolder, scene.Data, scene.Log);
 
         BuildUi(scene, c);
-        Levels.Build(scene);
         CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
+        // After the controller: its start-up hides the error screen that a damaged level file shows.
+        Levels.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
         var first = scene.Spawn(c.skins[0].skin!);
@@ -132,6 +135,7 @@ public static class GameSceneBuilder
         // The achievements manager loads the save key on creation, before any save file is read.
         AchievementsScreen.Build(scene, c.achievementsScreen.Transform, c);
         AchievementsScreen.CreateWallet(scene);
+        SaveScene.Build(scene);
         c.casinoScreen = MenuScreens.SubScreen(canvasObj, "Casino Screen", "Casino", "CasinoBackB", c.CasinoBackB);
         c.casinoQuibCoinTxt = Label(c.casinoScreen, "Casino Coin Text", "", 40f, TextAnchor.UpperLeft);
         UnderTitle(c.casinoQuibCoinTxt, left: true);

@@ -351,6 +351,7 @@ public static class Maps
     private static Template Decoration(string name, Lazy<Sprite> sprite, int order = Art.Order.Decoration) => new(name, scene =>
     {
         var go = scene.CreateObject(name);
+        go.Tag = Tags.NonS;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite.Value;
         sr.SortingOrder = order;

@@ -18,6 +18,7 @@ public static class Walls
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = scene.CreateObject(side < 0 ? "Left Wall" : "Right Wall");
+            wall.Tag = Tags.NonS;
             wall.Transform.Position = new Vector3(side * (HalfWidth + 0.5f), Height / 2f - 5f, 0f);
             var box = wall.AddComponent<BoxCollider>();
             box.Size = new Vector2(1f, Height);
