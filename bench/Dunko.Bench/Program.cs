@@ -12,7 +12,7 @@ using NVec = System.Numerics.Vector2;
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | props [seconds] | board [entries] [seconds]]
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
 //   ... -- play    two minutes of scripted play, file against memory preferences
-//   ... -- window  3000 crates in the real window (under a display)
+//   ... -- window  3000 crates in the real window (under a display); clear: the same headless, then removed at once
 //   ... -- idle EXE  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
@@ -30,6 +30,11 @@ if (mode is "idle")
 if (mode is "startup")
 {
     Dunko.Bench.ProcessBench.Startup(rest[0], rest[1]);
+    return;
+}
+if (mode is "clear")
+{
+    Dunko.Bench.ClearBench.Run();
     return;
 }
 if (mode is "window")
