@@ -11,9 +11,10 @@ namespace Dunko.Game;
 /// </summary>
 public static class GameSceneBuilder
 {
-    // The floor's top is y = 0; the game camera looks at x 0, y 6 and shows 18 units of height.
-    private const float CameraY = 6f;
-    private const float CameraSize = 9f;
+    // The floor's top is y = 0; the game camera looks at x 0, y 3.5 and shows 10.5 units of
+    // height, so Dunko (1.95 tall) is about a fifth of the window and easy to grab.
+    public const float CameraY = 3.5f;
+    public const float CameraSize = 5.25f;
     private const float FloorWidth = 120f;
     private const float FloorDepth = 5f;
 
@@ -25,7 +26,6 @@ public static class GameSceneBuilder
     public static Controller Build(Scene scene)
     {
         Layers.Configure(scene.Physics);
-        Walls.Build(scene);
 
         var camHolder = scene.CreateObject("Camera Holder");
         camHolder.Transform.Position = new Vector3(0f, CameraY, -10f);
@@ -36,6 +36,7 @@ public static class GameSceneBuilder
         camObj.AddComponent<Screenshake>();
         scene.Rendering.MainCamera = cam;
         scene.Audio.Listener = camObj.Transform;
+        var field = Walls.Build(scene, cam, new Vector2(0f, CameraY));
 
         var backgroundObj = scene.CreateObject("Background");
         backgroundObj.Transform.Position = Maps.BackgroundCenter;
@@ -83,6 +84,7 @@ public static class GameSceneBuilder
         // would clear the coins at every start.
         c.volume = volume;
         c.cam = cam;
+        field.controller = c;
         c.lr2 = rope2;
         c.frequency = 3f;
         c.damper = 0.5f;
