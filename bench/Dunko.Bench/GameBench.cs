@@ -62,7 +62,7 @@ internal static class GameBench
         dir = Path.Combine(Path.GetTempPath(), "dunko-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         // A window wide enough that the play field holds the whole pile under its ceiling.
-        var scene = new Scene(1) { ScreenSize = new Vector2(MathF.Ceiling(FieldHalfWidth / GameSceneBuilder.CameraSize * 1080f), 1080) };
+        var scene = new Scene(1) { ScreenSize = new Vector2(MathF.Ceiling(FieldHalfWidth / Layout.CameraSize * 1080f), 1080) };
         scene.Data = new DataFolder(dir);
         scene.Preferences = PreferenceStore.InMemory();
         scene.Services.UrlOpener = new RecordingUrlOpener();

@@ -31,6 +31,7 @@ public static class EmbeddedBoard
             PrivateCode = client.privateCode,
             PublicCode = client.publicCode,
             SqlitePath = scene.Data.PathOf(DatabaseFile),
+            SetAsideDamagedFile = true,
         };
         var start = Task.Run(async () =>
         {
@@ -68,6 +69,8 @@ public static class EmbeddedBoard
                 {
                     client.webURL = LeaderboardConfig.BoardAddress(address);
                     Scene.Log.Info("Local leaderboard ready.");
+                    if (start.Result.Services.GetService(typeof(IBoardStore)) is SqliteBoardStore { SetAsidePath: { } aside })
+                        Scene.Log.Warning($"The local leaderboard file could not be read; it is kept as {Path.GetFileName(aside)} and a new board started.");
                     HighScores.RefreshScore();
                 }
             }

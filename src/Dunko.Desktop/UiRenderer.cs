@@ -18,7 +18,7 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
     private static readonly XVec[] TextOutlineOffsets =
         [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
     private const float MinTextOutline = 1.5f;
-    private readonly List<(string Text, int Start)> _lines = new();
+    private readonly TextLayout _layout = new(fonts, boldFonts);
     private readonly Patch[] _patches = new Patch[9];
     private float _height;
     private RectF? _clip;
@@ -114,12 +114,13 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
     private void DrawText(in UiDrawItem item, float realTime)
     {
         var text = item.Text ?? "";
-        var size = Math.Clamp((int)MathF.Round(item.FontSize), 1, 512);
-        var font = (item.Bold ? boldFonts : fonts).GetFont(size);
-        TextWrap.Wrap(text, item.Rect.Width, l => l.Length == 0 ? 0f : font.MeasureString(l).X, _lines);
-        var lineHeight = (float)font.LineHeight;
-        var blockHeight = lineHeight * _lines.Count;
         var rect = item.Rect;
+        _layout.Layout(text, item.FontSize, item.MinFontSize, item.Bold, rect.Width, rect.Height);
+        var lines = _layout.Lines;
+        var font = _layout.Font;
+        var size = _layout.Size;
+        var lineHeight = _layout.LineHeight;
+        var blockHeight = _layout.BlockHeight;
         var top = _height - rect.YMax; // screen y of the rect's top edge
         var y = item.Alignment switch
         {
@@ -133,9 +134,9 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
         // Each line is placed unrotated, then turned about the rect's centre like an image.
         var centre = new XVec(rect.Center.X, _height - rect.Center.Y);
         var rot = -item.Rotation * MathF.PI / 180f;
-        for (var i = 0; i < _lines.Count; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var (line, start) = _lines[i];
+            var (line, start) = lines[i];
             var width = line.Length == 0 ? 0f : font.MeasureString(line).X;
             var x = item.Alignment switch
             {
@@ -153,7 +154,7 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
                 }
                 batch.DrawString(font, line, centre, color, rot, centre - pos);
             }
-            if (!caretDrawn && item.CaretIndex >= 0 && (realTime % 1f) < 0.5f && TextWrap.CaretAt(_lines, item.CaretIndex) is var (caretLine, upto) && caretLine == i)
+            if (!caretDrawn && item.CaretIndex >= 0 && (realTime % 1f) < 0.5f && TextWrap.CaretAt(lines, item.CaretIndex) is var (caretLine, upto) && caretLine == i)
             {
                 var cx = pos.X + (upto == 0 ? 0f : font.MeasureString(line[..upto]).X);
                 var caret = new XVec(Math.Max(1, size / 12), lineHeight);

@@ -64,7 +64,7 @@ public static class BoardApp
         });
         builder.Services.AddSingleton(Options.Create(options));
         builder.Services.AddSingleton<IBoardStore>(_ => string.IsNullOrEmpty(options.PostgresConnection)
-            ? new SqliteBoardStore(options.SqlitePath)
+            ? new SqliteBoardStore(options.SqlitePath, options.SetAsideDamagedFile)
             : new PostgresBoardStore(options.PostgresConnection));
         if (options.RequestsPerWindow > 0)
         {

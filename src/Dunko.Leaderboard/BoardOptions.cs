@@ -20,6 +20,12 @@ public sealed class BoardOptions
     /// <summary>The SQLite file, used while <see cref="PostgresConnection"/> is empty.</summary>
     public string SqlitePath { get; set; } = "leaderboard.db";
 
+    /// <summary>
+    /// Whether a SQLite file that cannot be read is renamed aside and a fresh board started (the
+    /// game's own board); a hosted board refuses to start instead, for its operator to look at.
+    /// </summary>
+    public bool SetAsideDamagedFile { get; set; }
+
     /// <summary>An Npgsql connection string; when set, the board lives in PostgreSQL.</summary>
     public string PostgresConnection { get; set; } = "";
 

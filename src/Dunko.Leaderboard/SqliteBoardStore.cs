@@ -7,10 +7,18 @@ public sealed class SqliteBoardStore : IBoardStore
 {
     private const int SchemaVersion = 1;
     private readonly string _connectionString;
+    private readonly string _path;
+    private readonly bool _setAsideDamaged;
 
-    public SqliteBoardStore(string path)
+    /// <param name="setAsideDamaged">
+    /// A file that is not a readable board is renamed aside (kept, never deleted) and a fresh one
+    /// started, instead of refusing to start.
+    /// </param>
+    public SqliteBoardStore(string path, bool setAsideDamaged = false)
     {
         var full = Path.GetFullPath(path);
+        _path = full;
+        _setAsideDamaged = setAsideDamaged;
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -32,7 +40,30 @@ public sealed class SqliteBoardStore : IBoardStore
         return c;
     }
 
+    /// <summary>The name a damaged file was moved to, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
     public async Task InitAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await InitCoreAsync(ct).ConfigureAwait(false);
+        }
+        // SQLITE_CORRUPT and SQLITE_NOTADB: the bytes are not a board this store can read.
+        catch (SqliteException e) when (_setAsideDamaged && e.SqliteErrorCode is 11 or 26)
+        {
+            SqliteConnection.ClearAllPools();
+            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix);
+            }
+            SetAsidePath = aside;
+            await InitCoreAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    private async Task InitCoreAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using (var wal = c.CreateCommand())

@@ -246,12 +246,16 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real mouse.");
         // Long enough for the click to land first, and past two texture sweeps (frames 600 and 1200).
-        var run = runs.Get("mouse", 0, "1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
+        // Mouse state is polled once a frame: a click sent before the first frames (slow under load) is lost.
+        var ready = Path.Combine(runs.Dir, "mouse-ready.png");
+        var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
         {
-            Thread.Sleep(500);
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(ready) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            Thread.Sleep(100);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
-            Thread.Sleep(100);
+            Thread.Sleep(300);
             WindowRuns.Tool("xdotool", "mouseup", "1");
         });
         Assert.True(run.ExitCode == 0, run.Output);

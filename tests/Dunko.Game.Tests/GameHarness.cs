@@ -16,6 +16,7 @@ public sealed class GameHarness : IDisposable
     private readonly int _seed;
     private readonly Action<Scene>? _beforeBuild;
     private readonly Action<Controller>? _beforeStart;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly bool _welcome;
 
     /// <param name="welcome">Leave How to play open on a first launch; otherwise the harness puts it away unpressed.</param>
@@ -69,15 +70,16 @@ public sealed class GameHarness : IDisposable
         Launch();
     }
 
-    public void Frame() => Scene.RunFrame(FrameTime);
-
-    /// <summary>The scene has no level manager until level mode exists; level tests add their own.</summary>
-    public LevelManager AddLevelManager()
+    public void Frame()
     {
-        var lm = Scene.CreateObject("Level Manager").AddComponent<LevelManager>();
-        Scene.FlushCreated();
-        return lm;
+        // The shared instances live on the thread that built the scene.
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("A game scene must run on the thread that built it.");
+        Scene.RunFrame(FrameTime);
     }
+
+    /// <summary>The scene's level manager.</summary>
+    public LevelManager Levels => LevelManager.instance ?? throw new InvalidOperationException("The scene has no level manager.");
 
     public void Frames(int n)
     {

@@ -192,6 +192,35 @@ public sealed class BoardServiceTests
         }
     }
 
+    [Fact]
+    public async Task A_damaged_file_is_kept_aside_by_the_games_board_and_refused_by_a_hosted_one()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dunko-board-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "board.db");
+        var junk = new byte[8192];
+        new Random(5).NextBytes(junk);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            await File.WriteAllBytesAsync(path, junk);
+            await Assert.ThrowsAnyAsync<Microsoft.Data.Sqlite.SqliteException>(() => TestBoard.StartAsync(configure: o => o.SqlitePath = path));
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Assert.Equal(junk, await File.ReadAllBytesAsync(path));
+
+            await using var board = await TestBoard.StartAsync(configure: o => { o.SqlitePath = path; o.SetAsideDamagedFile = true; });
+            var aside = ((SqliteBoardStore)board.Store).SetAsidePath;
+            Assert.NotNull(aside);
+            Assert.Equal(junk, await File.ReadAllBytesAsync(aside));
+            Assert.Equal("OK", (await board.AddAsync("ann", "5")).body);
+            Assert.Equal("ann|5\n", (await board.PipeAsync()).body);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); }
+            catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("", "x")]
     [InlineData("same", "same")]

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Dunko.Platform;
 
@@ -148,7 +147,7 @@ public sealed class Casino : Behaviour
                 || !ReferenceEquals(images[2].Sprite, e.sprite)) continue;
             if (e.quibCoin) Quibcoin.instance?.AddQuibCoins(e.count);
             else Controller.instance?.AddScore(e.count);
-            if (winTxt != null) winTxt.Text = "+" + e.count.ToString(CultureInfo.InvariantCulture) + (e.quibCoin ? "QBC" : "$");
+            if (winTxt != null) winTxt.Text = Amounts.Reward(e.count, e.quibCoin);
         }
     }
 }

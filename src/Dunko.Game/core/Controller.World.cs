@@ -42,7 +42,7 @@ public sealed partial class Controller
         foreach (var d in r.backgroundObjects)
             if (d.prefab != null) backgroundObjects.Add(Spawn(d.prefab, d.pos, d.rot));
 
-        SetLight(r.globalLight + Prefs.GetFloat("brightness", 0f));
+        SetLight(r.globalLight + PrefKeys.Brightness.Get(Prefs));
     }
 
     /// <summary>Replaces Dunko by a fresh copy of the current skin at <paramref name="position"/>.</summary>

@@ -12,7 +12,7 @@ namespace Dunko.Game;
 public sealed partial class Controller : Behaviour
 {
     /// <summary>The shared instance; cleared when its scene ends.</summary>
-    public static Controller? instance;
+    public static Controller? instance { get => Shared<Controller>.Instance; set => Shared<Controller>.Instance = value; }
 
     public NewStatus? newStatus;
 
@@ -178,18 +178,16 @@ public sealed partial class Controller : Behaviour
 
     private PreferenceStore Prefs => Scene.Preferences;
 
-    /// <summary>"Money: " + the money + "$".</summary>
-    public string MoneyText() => "Money: " + Money().ToString(CultureInfo.InvariantCulture) + "$";
+    /// <summary>"Money: " + the money + " $".</summary>
+    public string MoneyText() => "Money: " + Amounts.Money(Money());
 
     private long Money() => newStatus?.scorePoints ?? 0;
 
     protected override void Awake()
     {
-        instance = this;
+        Shared<Controller>.Register(this);
         newStatus = null;
         Time.TimeScale = 1f;
-        var scene = Scene;
-        scene.Ended += () => { if (instance == this) instance = null; };
     }
 
     protected override void Start()
@@ -202,18 +200,22 @@ public sealed partial class Controller : Behaviour
 
         camHolder = cam?.Transform.Parent;
 
-        ApplyVolume("VolMaster", Prefs.GetFloat("masterVol", 0.5f));
-        ApplyVolume("VolMusic", Prefs.GetFloat("musicVol", 0.5f));
-        ApplyVolume("VolSFX", Prefs.GetFloat("sfxVol", 0.5f));
+        // A hand-edited or damaged preferences file: put its values back in range for good.
+        var repaired = PrefKeys.RepairAll(Prefs);
+        if (repaired.Count > 0) Log.Warning("Settings out of range were reset: " + string.Join(", ", repaired));
 
-        SetLight(MapLight(currentbackground) + Prefs.GetFloat("brightness", 0f));
+        ApplyVolume("VolMaster", PrefKeys.MasterVol.Get(Prefs));
+        ApplyVolume("VolMusic", PrefKeys.MusicVol.Get(Prefs));
+        ApplyVolume("VolSFX", PrefKeys.SfxVol.Get(Prefs));
 
-        useScreenShake = Prefs.GetInt("ScreenShake", 1);
+        SetLight(MapLight(currentbackground) + PrefKeys.Brightness.Get(Prefs));
 
-        if (Prefs.GetInt("Gravity", 1) == 1)
+        useScreenShake = PrefKeys.ScreenShake.Get(Prefs);
+
+        if (PrefKeys.Gravity.Get(Prefs) == 1)
         {
             zeroGravityButton?.SetState(false);
-            Scene.Physics.Gravity = new Vector2(0f, -9.81f);
+            Scene.Physics.Gravity = Layout.Gravity;
         }
         else
         {
@@ -221,7 +223,7 @@ public sealed partial class Controller : Behaviour
             Scene.Physics.Gravity = Vector2.Zero;
         }
 
-        var a = Prefs.GetInt("AbsoluteSandbox", 0);
+        var a = PrefKeys.AbsoluteSandbox.Get(Prefs);
         absoluteSandbox = a == 1;
         absoluteSandboxButton?.SetState(a == 1);
 
@@ -253,11 +255,11 @@ public sealed partial class Controller : Behaviour
         }
 
         currentMapView = 0;
-        SelectMap(Prefs.GetInt("map", 0));
+        SelectMap(PrefKeys.Map.Get(Prefs));
         // Without a status record nothing counts as owned; the scenery still goes up behind the error.
         if (newStatus == null) SetMap(currentbackground);
 
-        var skin = Prefs.GetInt("skin", 0);
+        var skin = PrefKeys.Skin.Get(Prefs);
         currentSkinView = 0;
         SelectSkin(skin);
         if (skin >= 0 && skin < skins.Length && skins[skin].customSkin) UpdateCustomSprite();
@@ -266,8 +268,8 @@ public sealed partial class Controller : Behaviour
         currentBuyItem = 0;
         if (items.Length > 0) SelectItem(0);
 
-        username = Prefs.GetString("username", "Not Set");
-        dunkoKicks = Prefs.GetInt("Kicks", 0);
+        username = PrefKeys.Username.Get(Prefs);
+        dunkoKicks = PrefKeys.Kicks.Get(Prefs);
         joint2ID = -1;
         jointID = -1;
 
@@ -282,7 +284,7 @@ public sealed partial class Controller : Behaviour
         if (camHolder != null && dunko != null)
         {
             var p = camHolder.Position;
-            camHolder.Position = new Vector3(dunko.Position.X - 6f, p.Y, p.Z);
+            camHolder.Position = new Vector3(dunko.Position.X + Layout.CameraOffsetX, p.Y, p.Z);
         }
 
         dunkoController = dunko?.Parent?.GameObject.GetComponent<Dunko>();
@@ -322,8 +324,11 @@ public sealed partial class Controller : Behaviour
         else priceTag?.Show();
     }
 
+    /// <summary>The mixer's floor: silence. 20 × log10(0) would be minus infinity.</summary>
+    public const float MixerFloorDb = -80f;
+
     private void ApplyVolume(string parameter, float gain) =>
-        Scene.Audio.Mixer.SetFloat(parameter, 20f * MathF.Log10(gain));
+        Scene.Audio.Mixer.SetFloat(parameter, gain > 0f ? MathF.Max(MixerFloorDb, 20f * MathF.Log10(gain)) : MixerFloorDb);
 
     private float MapLight(int map) => map >= 0 && map < backgrounds.Length ? backgrounds[map].globalLight : 0f;
 
@@ -333,6 +338,9 @@ public sealed partial class Controller : Behaviour
     }
 
     private static bool Shown(GameObject? go) => go is { IsShown: true };
+
+    /// <summary>Dunko further than this above or below the origin earns the height achievement.</summary>
+    public const float HeightForAchievement = 100f;
 
     protected override void Update()
     {
@@ -350,22 +358,22 @@ public sealed partial class Controller : Behaviour
         if (dunkoController?.body is { } body)
         {
             var y = body.Position.Y;
-            if (y < -100f || y > 100f) Achievements.instance?.UnlockAchievement(6);
+            if (y < -HeightForAchievement || y > HeightForAchievement) Achievements.instance?.UnlockAchievement(AchievementId.Height);
         }
 
         var real = Time.RealtimeSinceStartup;
-        if (real > 600f) Achievements.instance?.UnlockAchievement(9);
-        if (real > 1800f) Achievements.instance?.UnlockAchievement(10);
-        if (real > 3600f) Achievements.instance?.UnlockAchievement(11);
+        if (real > 600f) Achievements.instance?.UnlockAchievement(AchievementId.Play10Minutes);
+        if (real > 1800f) Achievements.instance?.UnlockAchievement(AchievementId.Play30Minutes);
+        if (real > 3600f) Achievements.instance?.UnlockAchievement(AchievementId.PlayHour);
 
         if (Shown(achievementsScreen) && achievementQuibCoin != null && Quibcoin.instance is { } w2)
-            achievementQuibCoin.Text = w2.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
+            achievementQuibCoin.Text = Amounts.Coins(w2.GetQuibCoinAmount());
 
         if (Shown(casinoScreen))
         {
             if (casinoQuibCoinTxt != null && Quibcoin.instance is { } w3)
-                casinoQuibCoinTxt.Text = w3.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
-            if (casinoMoneyTxt != null) casinoMoneyTxt.Text = Money().ToString(CultureInfo.InvariantCulture) + "$";
+                casinoQuibCoinTxt.Text = Amounts.Coins(w3.GetQuibCoinAmount());
+            if (casinoMoneyTxt != null) casinoMoneyTxt.Text = Amounts.Money(Money());
         }
 
         if (v != null)
@@ -382,47 +390,47 @@ public sealed partial class Controller : Behaviour
             {
                 var b = brightnessSlider.val / lightvariable;
                 SetLight(MapLight(currentbackground) + b);
-                Prefs.SetFloat("brightness", b);
+                PrefKeys.Brightness.Set(Prefs, b);
             }
             if (screenShakeButton != null)
             {
                 if (screenShakeButton.state && useScreenShake == 0)
                 {
                     useScreenShake = 1;
-                    Prefs.SetInt("ScreenShake", 1);
+                    PrefKeys.ScreenShake.Set(Prefs, 1);
                 }
                 else if (!screenShakeButton.state && useScreenShake == 1)
                 {
                     useScreenShake = 0;
-                    Prefs.SetInt("ScreenShake", 0);
+                    PrefKeys.ScreenShake.Set(Prefs, 0);
                 }
             }
             if (zeroGravityButton != null)
             {
                 var zero = zeroGravityButton.state;
-                Prefs.SetInt("Gravity", zero ? 0 : 1);
-                Scene.Physics.Gravity = zero ? Vector2.Zero : new Vector2(0f, -9.81f);
+                PrefKeys.Gravity.Set(Prefs, zero ? 0 : 1);
+                Scene.Physics.Gravity = zero ? Vector2.Zero : Layout.Gravity;
             }
             if (absoluteSandboxButton != null)
             {
                 absoluteSandbox = absoluteSandboxButton.state;
-                Prefs.SetInt("AbsoluteSandbox", absoluteSandbox ? 1 : 0);
+                PrefKeys.AbsoluteSandbox.Set(Prefs, absoluteSandbox ? 1 : 0);
             }
         }
         else if (settingsSubs.Length > 1 && Shown(settingsSubs[1]))
         {
-            ApplyVolumeSlider(masterSlider, "VolMaster", "masterVol");
-            ApplyVolumeSlider(musicSlider, "VolMusic", "musicVol");
-            ApplyVolumeSlider(sfxSlider, "VolSFX", "sfxVol");
+            ApplyVolumeSlider(masterSlider, "VolMaster", PrefKeys.MasterVol);
+            ApplyVolumeSlider(musicSlider, "VolMusic", PrefKeys.MusicVol);
+            ApplyVolumeSlider(sfxSlider, "VolSFX", PrefKeys.SfxVol);
         }
     }
 
-    private void ApplyVolumeSlider(UiElement? slider, string parameter, string key)
+    private void ApplyVolumeSlider(UiElement? slider, string parameter, FloatPref key)
     {
         if (slider == null) return;
-        var g = slider.val / 100f;
+        var g = key.Normalise(slider.val / 100f);
         ApplyVolume(parameter, g);
-        Prefs.SetFloat(key, g);
+        key.Set(Prefs, g);
     }
 
     private void LevelDisplay()
@@ -446,7 +454,7 @@ public sealed partial class Controller : Behaviour
             }
             var lm = LevelManager.instance;
             if (levelMoneyTxt != null && levelMoneyTxt.GameObject.IsShown && lm != null)
-                levelMoneyTxt.Text = lm.money.ToString(CultureInfo.InvariantCulture) + "$";
+                levelMoneyTxt.Text = Amounts.Money(lm.money);
             if (levelCountTxt != null)
             {
                 if (!levelCountTxt.GameObject.IsShown) levelCountTxt.GameObject.Show();
@@ -505,11 +513,11 @@ public sealed partial class Controller : Behaviour
         if (absoluteSandbox) return;
         dunkoKicks += 1;
         var ach = Achievements.instance;
-        ach?.UnlockAchievement(0);
-        if (dunkoKicks >= 100) ach?.UnlockAchievement(1);
-        if (dunkoKicks >= 1000) ach?.UnlockAchievement(2);
-        if (dunkoKicks >= 10000) ach?.UnlockAchievement(3);
-        Prefs.SetInt("Kicks", dunkoKicks);
+        ach?.UnlockAchievement(AchievementId.FirstKick);
+        if (dunkoKicks >= 100) ach?.UnlockAchievement(AchievementId.Kicks100);
+        if (dunkoKicks >= 1000) ach?.UnlockAchievement(AchievementId.Kicks1000);
+        if (dunkoKicks >= 10000) ach?.UnlockAchievement(AchievementId.Kicks10000);
+        PrefKeys.Kicks.Set(Prefs, dunkoKicks);
     }
 
     // ---- application notifications ----

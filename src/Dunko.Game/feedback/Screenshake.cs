@@ -10,16 +10,14 @@ namespace Dunko.Game;
 /// </summary>
 public sealed class Screenshake : Behaviour
 {
-    public static Screenshake? instance;
+    public static Screenshake? instance { get => Shared<Screenshake>.Instance; set => Shared<Screenshake>.Instance = value; }
 
     public Sequence? activeShake;
     public Vector3 origin;
 
     protected override void Awake()
     {
-        instance = this;
-        var scene = Scene;
-        scene.Ended += () => { if (instance == this) instance = null; };
+        Shared<Screenshake>.Register(this);
     }
 
     protected override void Start() => origin = Transform.LocalPosition;

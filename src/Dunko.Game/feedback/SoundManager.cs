@@ -8,22 +8,14 @@ namespace Dunko.Game;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => Shared<SoundManager>.Instance; set => Shared<SoundManager>.Instance = value; }
 
     public Sound[] sounds = Array.Empty<Sound>();
 
     protected override void Awake()
     {
-        if (instance == null)
-        {
-            instance = this;
-            var scene = Scene;
-            scene.Ended += () => { if (instance == this) instance = null; };
-        }
-        else if (instance != this)
-        {
-            Remove(GameObject);
-        }
+        // A second manager goes with its whole object; the first stays.
+        if (!Shared<SoundManager>.Register(this, keepFirst: true)) Remove(GameObject);
         // The game is a single scene, so there is no scene change to survive.
     }
 

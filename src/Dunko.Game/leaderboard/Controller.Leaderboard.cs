@@ -38,7 +38,7 @@ public sealed partial class Controller
             return;
         }
         username = text;
-        Scene.Preferences.SetString(PrefKeys.Username, username);
+        PrefKeys.Username.Set(Scene.Preferences, username);
         leaderBoardEnterNameScreen?.Hide();
         var board = HighScores.instance;
         if (board != null) SendScore(board, newStatus?.scorePoints ?? 0);

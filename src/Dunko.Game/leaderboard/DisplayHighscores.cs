@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -28,7 +27,7 @@ public sealed class DisplayHighscores : Behaviour
         {
             rNames[i].Text = "Not Set";
             if (i >= highscoreList.Length) continue;
-            if (i < rScores.Length) rScores[i].Text = highscoreList[i].score.ToString(CultureInfo.InvariantCulture) + "$";
+            if (i < rScores.Length) rScores[i].Text = Amounts.Money(highscoreList[i].score);
             rNames[i].Text = highscoreList[i].username;
         }
     }

@@ -10,7 +10,7 @@ namespace Dunko.Game;
 /// </summary>
 public sealed class HighScores : Behaviour
 {
-    public static HighScores? instance;
+    public static HighScores? instance { get => Shared<HighScores>.Instance; set => Shared<HighScores>.Instance = value; }
 
     /// <summary>The board's address, ending in "lb/"; empty until a board is known (nothing is sent then).</summary>
     public string webURL = "";
@@ -28,10 +28,9 @@ public sealed class HighScores : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Shared<HighScores>.Register(this);
         myDisplay = GameObject.GetComponent<DisplayHighscores>();
         Scene.Http.MaxResponseBytes = MaxReplyBytes;
-        Scene.Ended += () => { if (instance == this) instance = null; };
     }
 
     /// <summary>Sends a score of <paramref name="score"/> thousands for <paramref name="username"/>.</summary>

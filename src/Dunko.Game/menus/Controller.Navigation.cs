@@ -55,22 +55,19 @@ public sealed partial class Controller
         // The widgets show the stored values before the screen fades in.
         Press();
         lockButtons = true;
-        SetSlider(masterSlider, Prefs.GetFloat("masterVol", 0.5f) * 100f);
-        SetSlider(musicSlider, Prefs.GetFloat("musicVol", 0.5f) * 100f);
-        SetSlider(sfxSlider, Prefs.GetFloat("sfxVol", 0.5f) * 100f);
-        SetSlider(brightnessSlider, Prefs.GetFloat("brightness", 0f) * lightvariable);
-        screenShakeButton?.SetState(Prefs.GetInt("ScreenShake", 1) == 1);
-        zeroGravityButton?.SetState(Prefs.GetInt("Gravity", 1) != 1);
+        SetSlider(masterSlider, PrefKeys.MasterVol.Get(Prefs) * 100f);
+        SetSlider(musicSlider, PrefKeys.MusicVol.Get(Prefs) * 100f);
+        SetSlider(sfxSlider, PrefKeys.SfxVol.Get(Prefs) * 100f);
+        SetSlider(brightnessSlider, PrefKeys.Brightness.Get(Prefs) * lightvariable);
+        screenShakeButton?.SetState(PrefKeys.ScreenShake.Get(Prefs) == 1);
+        zeroGravityButton?.SetState(PrefKeys.Gravity.Get(Prefs) != 1);
         absoluteSandboxButton?.SetState(absoluteSandbox);
         settingsScreen?.Show();
         for (var i = 0; i < settingsSubs.Length; i++) settingsSubs[i]?.SetActive(i == 0);
         FinishOpening(settingsIm, settcg, SettingsCallback);
     }
 
-    private static void SetSlider(UiElement? e, float value)
-    {
-        if (e != null) e.val = MathF.Ceiling(value);
-    }
+    private static void SetSlider(UiElement? e, float value) => e?.SetSliderVal(value);
 
     public void AboutB()
     {
@@ -246,7 +243,7 @@ public sealed partial class Controller
         {
             alpha += Time.UnscaledDeltaTime * transitiontime;
             // Dunko may still be flying: aim at where he is now.
-            if (dunko != null) SetCamX(Lerp(initCam, dunko.Position.X - 6f, alpha));
+            if (dunko != null) SetCamX(Lerp(initCam, dunko.Position.X + Layout.CameraOffsetX, alpha));
             if (menucg != null) menucg.Alpha = alpha;
             if (gamecg != null) gamecg.Alpha = 1f - alpha;
             yield return null;

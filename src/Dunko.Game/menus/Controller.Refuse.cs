@@ -18,7 +18,7 @@ public sealed partial class Controller
     private Vector2 _shakenTagHome;
 
     /// <summary>"Not enough money" or "Not enough QBC" while the shop refuses a tool.</summary>
-    public static string RefuseText(bool coins) => coins ? "Not enough QBC" : "Not enough money";
+    public static string RefuseText(bool coins) => coins ? "Not enough " + Amounts.CoinUnit : "Not enough money";
 
     private void Refuse(Item entry)
     {

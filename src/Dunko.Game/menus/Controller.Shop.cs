@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -36,8 +35,7 @@ public sealed partial class Controller
         currentBuyItem = item;
     }
 
-    internal static string PriceText(int price, bool coins) =>
-        price.ToString(CultureInfo.InvariantCulture) + (coins ? "QBC" : "$");
+    internal static string PriceText(int price, bool coins) => Amounts.Price(price, coins);
 
     /// <summary>Buys the offered entry and makes it the current tool. The balance was tested when it was offered.</summary>
     public void ConfirmBuyB()

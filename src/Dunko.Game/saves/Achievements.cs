@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -12,7 +11,7 @@ namespace Dunko.Game;
 public sealed class Achievements : Behaviour
 {
     /// <summary>The one manager of the running game; cleared when its scene ends.</summary>
-    public static Achievements? instance;
+    public static Achievements? instance { get => Shared<Achievements>.Instance; set => Shared<Achievements>.Instance = value; }
 
     /// <summary>The list in memory; the scene supplies every entry, locked, with its name.</summary>
     public AchievementsSave save = new();
@@ -50,14 +49,12 @@ public sealed class Achievements : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.Scene.IsEnded)
+        if (!Shared<Achievements>.Register(this, keepFirst: true))
         {
             Remove(this);
             return;
         }
-        instance = this;
         registered = true;
-        Scene.Ended += () => { if (instance == this) instance = null; };
 
         try
         {
@@ -173,7 +170,7 @@ public sealed class Achievements : Behaviour
     private IEnumerator DisplayAchievementAnimation(int index)
     {
         if (achievementDisplayQuibcoinTxt != null)
-            achievementDisplayQuibcoinTxt.Text = Reward(index).ToString(CultureInfo.InvariantCulture);
+            achievementDisplayQuibcoinTxt.Text = Amounts.Reward(Reward(index));
         if (achievementDisplayNameTxt != null)
             achievementDisplayNameTxt.Text = "Achievement unlocked: " + save.achievements[index].name;
         var banner = achievementDisplayScreen;

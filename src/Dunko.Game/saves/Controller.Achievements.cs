@@ -2,9 +2,12 @@ namespace Dunko.Game;
 
 public sealed partial class Controller
 {
+    /// <summary>Index of the tenth item and the tenth skin.</summary>
+    public const int TenthEntry = 9;
+
     /// <summary>
-    /// Unlocks the purchase achievements: every item (5), every map (8), every skin (7), item 9 (4)
-    /// and skin 9 (12). Run at start-up and after every confirmed purchase, after the status save.
+    /// Unlocks the purchase achievements: every item, every map, every skin, the tenth item and
+    /// the tenth skin. Run at start-up and after every confirmed purchase, after the status save.
     /// </summary>
     internal void RefreshBuyAllAchievements()
     {
@@ -12,11 +15,11 @@ public sealed partial class Controller
         var achievements = Achievements.instance;
         if (status == null || achievements == null) return;
 
-        if (AllOwned(status.itemunlocks, items.Length)) achievements.UnlockAchievement(5);
-        if (AllOwned(status.mapunlocks, maps.Length)) achievements.UnlockAchievement(8);
-        if (AllOwned(status.skinunlocks, skins.Length)) achievements.UnlockAchievement(7);
-        if (Owned(status.itemunlocks, items.Length, 9)) achievements.UnlockAchievement(4);
-        if (Owned(status.skinunlocks, skins.Length, 9)) achievements.UnlockAchievement(12);
+        if (AllOwned(status.itemunlocks, items.Length)) achievements.UnlockAchievement(AchievementId.AllItems);
+        if (AllOwned(status.mapunlocks, maps.Length)) achievements.UnlockAchievement(AchievementId.AllMaps);
+        if (AllOwned(status.skinunlocks, skins.Length)) achievements.UnlockAchievement(AchievementId.AllSkins);
+        if (Owned(status.itemunlocks, items.Length, TenthEntry)) achievements.UnlockAchievement(AchievementId.TenthItem);
+        if (Owned(status.skinunlocks, skins.Length, TenthEntry)) achievements.UnlockAchievement(AchievementId.TenthSkin);
     }
 
     // An empty list counts as all owned.

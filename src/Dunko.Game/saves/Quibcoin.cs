@@ -9,7 +9,7 @@ namespace Dunko.Game;
 public sealed class Quibcoin : Behaviour
 {
     /// <summary>The one wallet of the running game; cleared when its scene ends.</summary>
-    public static Quibcoin? instance;
+    public static Quibcoin? instance { get => Shared<Quibcoin>.Instance; set => Shared<Quibcoin>.Instance = value; }
 
     /// <summary>The balance in memory: the scene's initial record until the file replaces it.</summary>
     public QuibCoinSave save = new();
@@ -29,15 +29,12 @@ public sealed class Quibcoin : Behaviour
     protected override void Awake()
     {
         ready = false;
-        // An instance left over from an ended scene does not count.
-        if (instance != null && instance != this && !instance.Scene.IsEnded)
+        if (!Shared<Quibcoin>.Register(this, keepFirst: true))
         {
             Remove(this);
             return;
         }
-        instance = this;
         registered = true;
-        Scene.Ended += () => { if (instance == this) instance = null; };
     }
 
     protected override void Start()
@@ -61,7 +58,9 @@ public sealed class Quibcoin : Behaviour
                     save.quibCoins = 0;
                     SaveQuibCoins();
                 }
-                if (LevelManager.instance is { } levels && !levels.fileExists)
+                // Only a level file this folder had before counts: an install from before there
+                // were levels has none to lose.
+                if (LevelManager.instance is { } levels && levels.FileLost)
                 {
                     save.quibCoins = 0;
                     SaveQuibCoins();

@@ -9,8 +9,16 @@ public static class dataencrypter
     /// <summary>The key in use until the installation's key file is loaded.</summary>
     public const int DefaultKey = 7;
 
+    // Kept per thread like the shared instances: each scene installs its own key, and a file
+    // writer off the scene's thread must be handed text that is already scrambled.
+    [ThreadStatic] private static int? installed;
+
     /// <summary>The installation's key once the key file is loaded (−1000..999), else the default.</summary>
-    public static int key = DefaultKey;
+    public static int key
+    {
+        get => installed ?? DefaultKey;
+        set => installed = value;
+    }
 
     public static void SetKey(int _key) => key = _key;
 

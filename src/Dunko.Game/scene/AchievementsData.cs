@@ -3,6 +3,30 @@ namespace Dunko.Game;
 /// <summary>One achievement as the scene supplies it.</summary>
 public sealed record AchievementInfo(string Name, string Description, int Reward);
 
+/// <summary>The index of each achievement in <see cref="AchievementsData.All"/>, as the unlock tests call it.</summary>
+public static class AchievementId
+{
+    public const int FirstKick = 0;
+    public const int Kicks100 = 1;
+    public const int Kicks1000 = 2;
+    public const int Kicks10000 = 3;
+    public const int TenthItem = 4;
+    public const int AllItems = 5;
+    public const int Height = 6;
+    public const int AllSkins = 7;
+    public const int AllMaps = 8;
+    public const int Play10Minutes = 9;
+    public const int Play30Minutes = 10;
+    public const int PlayHour = 11;
+    public const int TenthSkin = 12;
+    public const int ScoreSent = 13;
+    public const int TopScore = 14;
+    public const int LastLevel = 15;
+
+    /// <summary>How many achievements have a condition in the game.</summary>
+    public const int Count = 16;
+}
+
 /// <summary>The achievements, by index; the index is what the game's unlock tests call.</summary>
 public static class AchievementsData
 {

@@ -14,12 +14,9 @@ public static class AchievementsScreen
     // Reference pixels (1920 x 1080).
     private const float CardWidth = 700, CardHeight = 140, CardGap = 24;
     private const float ListWidth = 1500, ListTop = 190, ListBottom = 50;
-    private const float BannerWidth = 350, BannerHeight = 150;
-
-    private static readonly Color Ink = Color.FromHex("#1d2440");
-    private static readonly Color Card = Color.FromHex("#2c3763");
-    private static readonly Color Gold = Color.FromHex("#ffc93c");
-    private static readonly Color Paper = Color.FromHex("#f4f1ea");
+    // The banner's plate stands a margin in from the screen's edge, outline included, and is out of
+    // sight at the hidden x: margin + plate + outline <= 356.
+    private const float BannerMargin = 18, PlateWidth = 330, BannerHeight = 150, BannerEdge = 4;
 
     /// <summary>
     /// Fills <paramref name="screen"/> (the achievements screen, full-size; its title and back
@@ -39,14 +36,14 @@ public static class AchievementsScreen
         var listSprite = RoundedSprite(ListWidth / 2, (1080 - ListTop - ListBottom) / 2, 16);
         var panelSprite = RoundedSprite(500, 280, 20);
         var buttonSprite = RoundedSprite(150, 48, 24);
-        var bannerSprite = RoundedSprite(BannerWidth / 2, BannerHeight / 2, 10);
-        var coin = CoinSprite();
+        var bannerSprite = RoundedSprite(PlateWidth / 2, BannerHeight / 2, 10);
+        var coin = Palette.Coin;
 
         // Coin balance, top right.
         var balance = Place(scene, screen, "AchievementCoinBalance", new(1, 1), new(1, 1), new(-60, -50), new(360, 96));
-        Image(balance, pill, new Color(0, 0, 0, 0.45f));
+        Image(balance, pill, Palette.Shadow(0.45f));
         Image(Place(scene, balance.Transform, "Coin", new(0, 0.5f), new(0, 0.5f), new(14, 0), new(68, 68)), coin, Color.White);
-        var balanceTxt = Text(scene, balance.Transform, "AchievementQuibCoinTxt", "0", 56, TextAnchor.MiddleLeft, Gold, 96, 250);
+        var balanceTxt = Text(scene, balance.Transform, "AchievementQuibCoinTxt", "0", 56, TextAnchor.MiddleLeft, Palette.Gold, 96, 250);
         balanceTxt.Bold = true;
         if (controller != null) controller.achievementQuibCoin = balanceTxt;
 
@@ -57,7 +54,7 @@ public static class AchievementsScreen
         var viewRect = RectTransform.Of(view);
         viewRect.AnchorMin = new Vector2(0.5f, 0);
         viewRect.AnchorMax = new Vector2(0.5f, 1);
-        Image(view, listSprite, new Color(0, 0, 0, 0.35f));
+        Image(view, listSprite, Palette.Shadow(0.35f));
         var rows = (list.Count + 1) / 2;
         var contentHeight = rows * (CardHeight + CardGap) + CardGap;
         var content = Place(scene, view.Transform, "Content", new(0.5f, 1), new(0.5f, 1), Vector2.Zero,
@@ -70,7 +67,7 @@ public static class AchievementsScreen
             var x = CardGap + column * (CardWidth + CardGap) + (ListWidth - 2 * CardWidth - 3 * CardGap) / 2;
             var y = -(CardGap + i / 2 * (CardHeight + CardGap));
             var card = Place(scene, content.Transform, "Achievement" + i, new(0, 1), new(0, 1), new(x, y), new(CardWidth, CardHeight));
-            Image(card, cardSprite, Card);
+            Image(card, cardSprite, Palette.Card);
             outlines[i] = card.AddComponent<UiOutline>();
             outlines[i].EffectDistance = new Vector2(6, -6);
             var index = i;
@@ -79,11 +76,11 @@ public static class AchievementsScreen
             var medal = Place(scene, card.Transform, "Medal", new(0, 0.5f), new(0, 0.5f), new(22, 0), new(96, 96));
             Image(medal, coin, Color.White);
             Text(scene, medal.Transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 38,
-                TextAnchor.MiddleCenter, Ink, 0, 96).Bold = true;
-            var name = Text(scene, card.Transform, "Name", list[i].Name, 42, TextAnchor.MiddleLeft, Paper, 140, 330);
+                TextAnchor.MiddleCenter, Palette.Ink, 0, 96).Bold = true;
+            var name = Text(scene, card.Transform, "Name", list[i].Name, 42, TextAnchor.MiddleLeft, Palette.ButtonFace, 140, 330);
             name.Bold = true;
-            Text(scene, card.Transform, "Reward", "+" + list[i].Reward.ToString(CultureInfo.InvariantCulture) + " QBC", 36,
-                TextAnchor.MiddleRight, Gold, 460, 216);
+            Text(scene, card.Transform, "Reward", Amounts.Reward(list[i].Reward), 36,
+                TextAnchor.MiddleRight, Palette.Gold, 460, 216);
         }
         var scroll = view.AddComponent<UiScrollView>();
         scroll.Content = RectTransform.Of(content);
@@ -91,19 +88,19 @@ public static class AchievementsScreen
         // Detail pop-up: a dimmed cover that catches presses, a card, a close button.
         var popup = scene.CreateObject("AchievementPopup", screen);
         RectTransform.Of(popup).Stretch();
-        Image(popup, null, new Color(0, 0, 0, 0.6f));
+        Image(popup, null, Palette.Shadow(0.6f));
         var panel = Place(scene, popup.Transform, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1000, 560));
-        Image(panel, panelSprite, Paper);
+        Image(panel, panelSprite, Palette.ButtonFace);
         var panelEdge = panel.AddComponent<UiOutline>();
-        panelEdge.EffectColor = Gold;
+        panelEdge.EffectColor = Palette.Gold;
         panelEdge.EffectDistance = new Vector2(8, -8);
         Image(Place(scene, panel.Transform, "Medal", new(0.5f, 1), new(0.5f, 0.5f), new(0, 0), new(150, 150)), coin, Color.White);
-        var title = TopText(scene, panel.Transform, "AchievementTitle", 64, TextAnchor.MiddleCenter, Ink, new(60, 90, 880, 100));
+        var title = TopText(scene, panel.Transform, "AchievementTitle", 64, TextAnchor.MiddleCenter, Palette.Ink, new(60, 90, 880, 100));
         title.Bold = true;
-        var body = TopText(scene, panel.Transform, "AchievementText", 42, TextAnchor.UpperCenter, Ink, new(80, 210, 840, 200));
+        var body = TopText(scene, panel.Transform, "AchievementText", 42, TextAnchor.UpperCenter, Palette.Ink, new(80, 210, 840, 200));
         var close = Place(scene, panel.Transform, "AchievementCloseB", new(0.5f, 0), new(0.5f, 0), new(0, 40), new(300, 96));
-        Image(close, buttonSprite, Card);
-        Text(scene, close.Transform, "Label", "Close", 44, TextAnchor.MiddleCenter, Paper, 0, 300).Bold = true;
+        Image(close, buttonSprite, Palette.Card);
+        Text(scene, close.Transform, "Label", "Close", 44, TextAnchor.MiddleCenter, Palette.ButtonFace, 0, 300).Bold = true;
         close.AddComponent<UiButton>().onClick.AddListener(manager.CloseAchievement);
         close.AddComponent<BackButton>().priority = BackPriority.Dialog;
         popup.Hide();
@@ -112,15 +109,19 @@ public static class AchievementsScreen
         var bannerCanvas = scene.CreateObject("AchievementBannerCanvas");
         bannerCanvas.AddComponent<Canvas>().SortOrder = 20;
         var banner = Place(scene, bannerCanvas.Transform, "AchievementBanner", new(0, 1), new(0, 1),
-            new(Achievements.HiddenX, -220), new(BannerWidth, BannerHeight));
-        Image(banner, bannerSprite, new Color(Ink.R, Ink.G, Ink.B, 0.92f)).RaycastTarget = false;
-        var bannerEdge = banner.AddComponent<UiOutline>();
-        bannerEdge.EffectColor = Gold;
-        bannerEdge.EffectDistance = new Vector2(4, -4);
-        var bannerName = TopText(scene, banner.Transform, "AchievementDisplayName", 28, TextAnchor.UpperLeft, Paper, new(18, 12, 320, 76));
+            new(Achievements.HiddenX, -220), new(BannerMargin + PlateWidth, BannerHeight));
+        var plate = Place(scene, banner.Transform, "Plate", new(0, 1), new(0, 1), new(BannerMargin, 0), new(PlateWidth, BannerHeight));
+        Image(plate, bannerSprite, Palette.WithAlpha(Palette.Ink, 0.92f)).RaycastTarget = false;
+        var bannerEdge = plate.AddComponent<UiOutline>();
+        bannerEdge.EffectColor = Palette.Gold;
+        bannerEdge.EffectDistance = new Vector2(BannerEdge, -BannerEdge);
+        // Two lines at most: the box holds two lines of the largest size and not three of the
+        // smallest, so a long name is drawn smaller rather than on a third line.
+        var bannerName = TopText(scene, plate.Transform, "AchievementDisplayName", 28, TextAnchor.MiddleLeft, Palette.ButtonFace, new(16, 14, PlateWidth - 32, 62));
         bannerName.Bold = true;
-        Image(Place(scene, banner.Transform, "Coin", new(0, 0), new(0, 0), new(18, 12), new(48, 48)), coin, Color.White).RaycastTarget = false;
-        var bannerCoins = TopText(scene, banner.Transform, "AchievementDisplayQuibcoin", 40, TextAnchor.MiddleLeft, Gold, new(76, 88, 200, 52));
+        bannerName.MinFontSize = 21;
+        Image(Place(scene, plate.Transform, "Coin", new(0, 0), new(0, 0), new(16, 12), new(48, 48)), coin, Color.White).RaycastTarget = false;
+        var bannerCoins = TopText(scene, plate.Transform, "AchievementDisplayQuibcoin", 40, TextAnchor.MiddleLeft, Palette.Gold, new(74, 88, PlateWidth - 90, 52));
         bannerCoins.Bold = true;
 
         manager.save = AchievementsData.InitialSave(list);
@@ -198,17 +199,6 @@ public static class AchievementsScreen
     {
         var t = new Texture((int)width, (int)height, name: "achievement-panel");
         t.FillRoundedRect(new RectF(0, 0, (int)width, (int)height), radius, Color.White);
-        return new Sprite(t);
-    }
-
-    private static Sprite CoinSprite()
-    {
-        var t = new Texture(96, 96, name: "quibcoin");
-        var c = new Vector2(48, 48);
-        t.FillCircle(c, 47, Color.FromHex("#c98a12"));
-        t.FillCircle(c, 41, Gold);
-        t.FillCircle(c, 31, Color.FromHex("#ffe08a"));
-        t.FillCircle(new Vector2(38, 60), 9, new Color(1, 1, 1, 0.7f));
         return new Sprite(t);
     }
 }

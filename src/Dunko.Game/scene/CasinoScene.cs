@@ -83,7 +83,7 @@ public static class CasinoScene
         Place(marquee.GameObject, new(0, 1), new(1, 1), new(0, -20), new(0, 100), pivot: new(0.5f, 1));
         marquee.Color = Gold;
         marquee.Bold = true;
-        marquee.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+        marquee.GameObject.AddComponent<UiOutline>().EffectColor = Palette.Ink;
 
         var reels = new UiImage[ReelCount];
         const float windowPx = 248f, gap = 40f;
@@ -92,7 +92,7 @@ public static class CasinoScene
             var x = (i - (ReelCount - 1) / 2f) * (windowPx + gap);
             var frame = cabinet.CreateChild("Reel Frame " + i.ToString(CultureInfo.InvariantCulture));
             Place(frame, new(0.5f, 1), new(0.5f, 1), new(x, -150), new(windowPx + 16, windowPx + 16), pivot: new(0.5f, 1));
-            frame.AddComponent<UiImage>().Color = Ink;
+            frame.AddComponent<UiImage>().Color = Palette.Ink;
             var window = frame.CreateChild("Reel Window");
             Place(window, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(windowPx, windowPx), pivot: new(0.5f, 0.5f));
             window.AddComponent<UiImage>().Sprite = ReelBackSprite;
@@ -122,14 +122,14 @@ public static class CasinoScene
         win.Color = Gold;
         win.Bold = true;
         var winEdge = win.GameObject.AddComponent<UiOutline>();
-        winEdge.EffectColor = Ink;
+        winEdge.EffectColor = Palette.Ink;
         winEdge.EffectDistance = new(4, -4);
         var pulse = win.GameObject.AddComponent<TextAnimate>();
         pulse.scaleAddition = 10f;
         pulse.magnitude = 40f;
         casino.winTxt = win;
 
-        var spin = Button(cabinet, "SpinB", "SPIN  " + Casino.Stake.ToString(CultureInfo.InvariantCulture) + "$", casino.SpinB, 56f, Pill, Gold);
+        var spin = Button(cabinet, "SpinB", "SPIN  " + Amounts.Money(Casino.Stake), casino.SpinB, 56f, Pill, Gold);
         Place(spin, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(460, 120), pivot: new(0.5f, 0));
         casino.spinButton = spin.GetComponent<UiButton>();
         casino.spinFace = spin.GetComponent<UiImage>();
@@ -147,10 +147,10 @@ public static class CasinoScene
         var face = table.AddComponent<UiImage>();
         face.Sprite = Card;
         face.Type = UiImageType.Sliced;
-        face.Color = Panel;
+        face.Color = Palette.Panel;
         var title = Label(table, "Title", "Three in a row pay", 40f, TextAnchor.MiddleCenter);
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -16), new(0, 60), pivot: new(0.5f, 1));
-        title.Color = ButtonFace;
+        title.Color = Palette.ButtonFace;
         title.Bold = true;
         const float row = 80f;
         for (var i = 0; i < Symbols.Length; i++)
@@ -165,14 +165,14 @@ public static class CasinoScene
                 im.Sprite = Sprites[i];
                 im.RaycastTarget = false;
             }
-            var prize = Label(table, s.Name + " Prize", "+" + s.Count.ToString(CultureInfo.InvariantCulture) + (s.Coins ? "QBC" : "$"), 40f, TextAnchor.MiddleRight);
+            var prize = Label(table, s.Name + " Prize", Amounts.Reward(s.Count, s.Coins), 40f, TextAnchor.MiddleRight);
             Place(prize.GameObject, new(1, 1), new(1, 1), new(-30, y), new(220, 74), pivot: new(1, 1));
-            prize.Color = s.Coins ? Gold : ButtonFace;
+            prize.Color = s.Coins ? Gold : Palette.ButtonFace;
             prize.Bold = true;
         }
-        var note = Label(table, "Stake", "A spin costs " + Casino.Stake.ToString(CultureInfo.InvariantCulture) + "$", 32f, TextAnchor.MiddleCenter);
+        var note = Label(table, "Stake", "A spin costs " + Amounts.Money(Casino.Stake), 32f, TextAnchor.MiddleCenter);
         Place(note.GameObject, new(0, 0), new(1, 0), new(0, 14), new(0, 50), pivot: new(0.5f, 0));
-        note.Color = ButtonFace;
+        note.Color = Palette.ButtonFace;
     }
 
     // ---- art: 160 x 160 symbols, ink edges, warm colours, a highlight ----
@@ -191,15 +191,15 @@ public static class CasinoScene
     private static Texture DrawCherries(Texture t)
     {
         var stem = Color.FromHex("#3f8f3a");
-        t.DrawLine(new(54, 104), new(86, 34), 10, Ink);
-        t.DrawLine(new(110, 100), new(86, 34), 10, Ink);
+        t.DrawLine(new(54, 104), new(86, 34), 10, Palette.Ink);
+        t.DrawLine(new(110, 100), new(86, 34), 10, Palette.Ink);
         t.DrawLine(new(54, 104), new(86, 34), 6, stem);
         t.DrawLine(new(110, 100), new(86, 34), 6, stem);
-        Art.FillEllipse(t, new(100, 34), new(22, 11), Ink);
+        Art.FillEllipse(t, new(100, 34), new(22, 11), Palette.Ink);
         Art.FillEllipse(t, new(100, 34), new(19, 8), Color.FromHex("#5cb84f"));
         foreach (var c in new Vector2[] { new(52, 112), new(108, 108) })
         {
-            t.FillCircle(c, 32, Ink);
+            t.FillCircle(c, 32, Palette.Ink);
             t.FillCircle(c, 28, Color.FromHex("#d62d3a"));
             t.FillCircle(c + new Vector2(-10, -10), 8, new Color(1, 1, 1, 0.5f));
         }
@@ -209,10 +209,10 @@ public static class CasinoScene
     private static Texture DrawLemon(Texture t)
     {
         var c = new Vector2(80, 82);
-        Art.FillEllipse(t, c, new(66, 48), Ink);
+        Art.FillEllipse(t, c, new(66, 48), Palette.Ink);
         Art.FillEllipse(t, c, new(62, 44), Color.FromHex("#f7d23c"));
-        t.FillCircle(new(16, 82), 9, Ink);
-        t.FillCircle(new(144, 82), 9, Ink);
+        t.FillCircle(new(16, 82), 9, Palette.Ink);
+        t.FillCircle(new(144, 82), 9, Palette.Ink);
         Art.FillEllipse(t, c + new Vector2(8, 12), new(46, 26), Color.FromHex("#e3b821"));
         Art.FillEllipse(t, c + new Vector2(-18, -16), new(22, 10), new Color(1, 1, 1, 0.5f));
         return t;
@@ -223,11 +223,11 @@ public static class CasinoScene
         var gold = Color.FromHex("#f5b82e");
         var body = new Vector2[] { new(80, 18), new(112, 40), new(120, 96), new(142, 122), new(18, 122), new(40, 96), new(48, 40) };
         var outline = body.Select(p => new Vector2(80 + (p.X - 80) * 1.08f, 72 + (p.Y - 72) * 1.08f)).ToArray();
-        t.FillPolygon(outline, Ink);
+        t.FillPolygon(outline, Palette.Ink);
         t.FillPolygon(body, gold);
-        t.FillCircle(new(80, 134), 16, Ink);
+        t.FillCircle(new(80, 134), 16, Palette.Ink);
         t.FillCircle(new(80, 134), 12, Color.FromHex("#c98a12"));
-        t.FillRoundedRect(new RectF(14, 116, 132, 14), 7, Ink);
+        t.FillRoundedRect(new RectF(14, 116, 132, 14), 7, Palette.Ink);
         t.FillRoundedRect(new RectF(18, 118, 124, 9), 4, Color.FromHex("#c98a12"));
         Art.FillEllipse(t, new(64, 58), new(8, 24), new Color(1, 1, 1, 0.45f));
         return t;
@@ -242,7 +242,7 @@ public static class CasinoScene
             var a = MathF.PI * (0.15f + 0.7f * k / 24f);
             var p = new Vector2(80 - MathF.Cos(a) * 58, 30 + MathF.Sin(a) * 90);
             var r = 12f + 10f * MathF.Sin(MathF.PI * k / 24f);
-            t.FillCircle(p, r + 4, Ink);
+            t.FillCircle(p, r + 4, Palette.Ink);
         }
         for (var k = 0; k <= 24; k++)
         {
@@ -261,7 +261,7 @@ public static class CasinoScene
         var red = Color.FromHex("#e0483e");
         Vector2[] seven = [new(26, 22), new(134, 22), new(134, 46), new(82, 140), new(50, 140), new(100, 48), new(26, 48)];
         var outline = seven.Select(p => new Vector2(80 + (p.X - 80) * 1.1f, 81 + (p.Y - 81) * 1.1f)).ToArray();
-        t.FillPolygon(outline, Ink);
+        t.FillPolygon(outline, Palette.Ink);
         t.FillPolygon(seven, red);
         t.FillRoundedRect(new RectF(32, 27, 96, 8), 4, new Color(1, 1, 1, 0.45f));
         return t;
@@ -270,7 +270,7 @@ public static class CasinoScene
     private static Texture DrawCoin(Texture t)
     {
         var c = new Vector2(80, 80);
-        t.FillCircle(c, 66, Ink);
+        t.FillCircle(c, 66, Palette.Ink);
         t.FillCircle(c, 62, Color.FromHex("#c98a12"));
         t.FillCircle(c, 52, Gold);
         t.FillCircle(c, 40, Color.FromHex("#ffe08a"));
@@ -285,16 +285,16 @@ public static class CasinoScene
     private static Texture DrawDunko(Texture t)
     {
         var c = new Vector2(80, 80);
-        t.FillCircle(c, 64, Ink);
+        t.FillCircle(c, 64, Palette.Ink);
         t.FillCircle(c, 60, Color.FromHex("#ffd7a8"));
         Art.FillEllipse(t, c + new Vector2(0, 30), new(46, 18), Color.FromHex("#f1bf8a"));
         foreach (var dx in new[] { -22f, 22f })
         {
             t.FillCircle(c + new Vector2(dx, -10), 13, Color.White);
-            t.FillCircle(c + new Vector2(dx + 3, -8), 7, Ink);
+            t.FillCircle(c + new Vector2(dx + 3, -8), 7, Palette.Ink);
         }
         // A big grin: the jackpot face.
-        Art.FillEllipse(t, c + new Vector2(0, 24), new(28, 16), Ink);
+        Art.FillEllipse(t, c + new Vector2(0, 24), new(28, 16), Palette.Ink);
         Art.FillEllipse(t, c + new Vector2(0, 16), new(30, 12), Color.FromHex("#ffd7a8"));
         Art.FillEllipse(t, c + new Vector2(-24, -36), new(14, 7), new Color(1, 1, 1, 0.45f));
         return t;

@@ -14,9 +14,6 @@ public static class ItemMenu
     private const float TileWidth = 170f, TileHeight = 240f, TileGap = 14f, PictureSize = 108f;
     private const float GridTop = 176f;
 
-    /// <summary>The price on a tag: the number, a space, then "QBC" or "$".</summary>
-    public static string TagText(int price, bool coins) =>
-        price.ToString(System.Globalization.CultureInfo.InvariantCulture) + (coins ? " QBC" : " $");
 
     /// <summary>The category of a tool, by what it does; the order is the order of the pages.</summary>
     public static readonly (string Name, ItemType[] Types)[] Categories =
@@ -35,7 +32,7 @@ public static class ItemMenu
         c.masterItemScreen = master;
         var heading = Label(master, "Heading", "Tools", 44f, TextAnchor.MiddleCenter);
         Place(heading.GameObject, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(RowWidth, 70), pivot: new(0.5f, 1));
-        heading.Color = Accent;
+        heading.Color = Palette.Accent;
         heading.Bold = true;
 
         var pages = new GameObject[Categories.Length];
@@ -43,7 +40,7 @@ public static class ItemMenu
         {
             var index = s;
             var count = c.items.Count(i => CategoryOf(i.itemType) == index);
-            var b = Button(master, Categories[s].Name + " Category", Categories[s].Name, () => c.MasterScreenSelect(index), 40f, Round, ButtonFace);
+            var b = Button(master, Categories[s].Name + " Category", Categories[s].Name, () => c.MasterScreenSelect(index), 40f, Round, Palette.ButtonFace);
             Place(b, new(0.5f, 1), new(0.5f, 1), new(0, -80 - s * (110 + RowGap)), new(RowWidth, 110), pivot: new(0.5f, 1));
             var caption = b.GetComponentInChildren<UiText>(true)!;
             caption.Alignment = TextAnchor.MiddleLeft;
@@ -51,21 +48,21 @@ public static class ItemMenu
             var n = Label(b, "Count", count + (count == 1 ? " tool" : " tools"), 28f, TextAnchor.MiddleRight);
             n.RectTransform.Stretch();
             n.RectTransform.SizeDelta = new Vector2(-40, 0);
-            n.Color = Muted;
+            n.Color = Palette.Muted;
 
             var page = Full(list, Categories[s].Name + " Page");
             var title = Label(page, "Heading", Categories[s].Name, 44f, TextAnchor.MiddleCenter);
             Place(title.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, -100), new(RowWidth, 60), pivot: new(0.5f, 1));
-            title.Color = Accent;
+            title.Color = Palette.Accent;
             title.Bold = true;
             page.Hide();
             pages[s] = page;
         }
         c.itemSubScreens = pages;
 
-        var back = Button(list, "Return To Master Item Button", "< Back", c.ReturnToMasterItemB, 36f, Pill, Muted);
+        var back = Button(list, "Return To Master Item Button", "< Back", c.ReturnToMasterItemB, 36f, Pill, Palette.Muted);
         Place(back, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(RowWidth, 84), pivot: new(0.5f, 1));
-        back.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        back.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
         back.AddComponent<BackButton>().priority = BackPriority.Page;
         back.Hide();
         c.returnToMasterItemB = back;
@@ -91,12 +88,12 @@ public static class ItemMenu
         var plate = note.AddComponent<UiImage>();
         plate.Sprite = Pill;
         plate.Type = UiImageType.Sliced;
-        plate.Color = Color.FromHex("#b3343a");
+        plate.Color = Palette.Refuse;
         plate.RaycastTarget = false;
         var refuse = note.AddComponent<UiText>();
         refuse.FontSize = 30f;
         refuse.Alignment = TextAnchor.MiddleCenter;
-        refuse.Color = ButtonFace;
+        refuse.Color = Palette.ButtonFace;
         refuse.Bold = true;
         note.Hide();
         c.refuseTxt = refuse;
@@ -122,7 +119,7 @@ public static class ItemMenu
     private static void Tile(Controller c, RectTransform grid, int index, int slot)
     {
         var item = c.items[index];
-        var b = Button(grid.GameObject, item.name + " Button", "", () => c.SelectItem(index), 26f, Round, ButtonFace);
+        var b = Button(grid.GameObject, item.name + " Button", "", () => c.SelectItem(index), 26f, Round, Palette.ButtonFace);
         var x = TileGap + (slot % 2) * (TileWidth + TileGap);
         var y = -(TileGap + slot / 2 * (TileHeight + TileGap));
         Place(b, new(0, 1), new(0, 1), new(x, y), new(TileWidth, TileHeight));
@@ -146,11 +143,11 @@ public static class ItemMenu
         var face = tag.AddComponent<UiImage>();
         face.Sprite = Pill;
         face.Type = UiImageType.Sliced;
-        face.Color = item.payInQuibcoins ? Color.FromHex("#7a4f00") : Ink;
+        face.Color = item.payInQuibcoins ? Palette.CoinPriceFace : Palette.Ink;
         face.RaycastTarget = false;
-        var price = Label(tag, "Price", TagText(item.price, item.payInQuibcoins), 25f, TextAnchor.MiddleCenter);
+        var price = Label(tag, "Price", Amounts.Price(item.price, item.payInQuibcoins), 25f, TextAnchor.MiddleCenter);
         price.RectTransform.Stretch();
-        price.Color = item.payInQuibcoins ? Accent : ButtonFace;
+        price.Color = item.payInQuibcoins ? Palette.Accent : Palette.ButtonFace;
         price.Bold = true;
         item.priceTag = tag;
     }
@@ -164,15 +161,15 @@ public static class ItemMenu
 
         var question = Label(card, "Buy Item Text", "", 52f, TextAnchor.MiddleCenter);
         Place(question.GameObject, new(0, 1), new(1, 1), new(0, -40), new(-80, 200), pivot: new(0.5f, 1));
-        question.Color = Ink;
+        question.Color = Palette.Ink;
         question.Bold = true;
         c.buyItemScreenTxt = question;
 
-        var yes = Button(card, "ConfirmBuyB", "Buy", c.ConfirmBuyB, 48f, Pill, Accent);
+        var yes = Button(card, "ConfirmBuyB", "Buy", c.ConfirmBuyB, 48f, Pill, Palette.Accent);
         Place(yes, new(0.5f, 0), new(0.5f, 0), new(170, 50), new(300, 110), pivot: new(0.5f, 0));
-        var no = Button(card, "CancelBuyB", "Cancel", c.CancelBuyB, 48f, Pill, Muted);
+        var no = Button(card, "CancelBuyB", "Cancel", c.CancelBuyB, 48f, Pill, Palette.Muted);
         Place(no, new(0.5f, 0), new(0.5f, 0), new(-170, 50), new(300, 110), pivot: new(0.5f, 0));
-        no.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        no.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
         no.AddComponent<BackButton>().priority = BackPriority.Dialog;
 
         dialog.Hide();

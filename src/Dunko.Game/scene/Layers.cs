@@ -9,6 +9,10 @@ public static class Layers
     public const int Ground = 8;
     public const int Dunko = 9;
     public const int Props = 10;
+    /// <summary>Guns and their bullets: a shotgun's pellets start on top of each other and inside the gun.</summary>
+    public const int Shots = 11;
+    /// <summary>The walking creatures' bones, which overlap at the joints like Dunko's.</summary>
+    public const int Creatures = 12;
 
     public static int Mask(int layer) => 1 << layer;
 
@@ -16,5 +20,10 @@ public static class Layers
     /// The ragdoll's own parts never touch each other: the hinges hold them together, and
     /// overlapping limbs would otherwise push the figure apart.
     /// </summary>
-    public static void Configure(PhysicsWorld world) => world.IgnoreLayerCollision(Dunko, Dunko);
+    public static void Configure(PhysicsWorld world)
+    {
+        world.IgnoreLayerCollision(Dunko, Dunko);
+        world.IgnoreLayerCollision(Shots, Shots);
+        world.IgnoreLayerCollision(Creatures, Creatures);
+    }
 }

@@ -19,7 +19,7 @@ public static class LeaderboardScreen
         var screen = c.leaderBoardScreen;
         c.leaderBoardScoreTxt = Label(screen, "Leaderboard Money Text", "", 40f, TextAnchor.UpperLeft);
         Place(c.leaderBoardScoreTxt.GameObject, new(0, 1), new(0, 1), new(60, -170), new(900, 60));
-        c.leaderBoardScoreTxt.Color = ButtonFace;
+        c.leaderBoardScoreTxt.Color = Palette.ButtonFace;
         c.leaderBoardScoreTxt.Bold = true;
 
         var names = new UiText[Rows];
@@ -31,23 +31,23 @@ public static class LeaderboardScreen
             var face = row.AddComponent<UiImage>();
             face.Sprite = Round;
             face.Type = UiImageType.Sliced;
-            face.Color = i == 0 ? Accent : ButtonFace;
+            face.Color = i == 0 ? Palette.Accent : Palette.ButtonFace;
             face.RaycastTarget = false;
 
             var rank = Label(row, "Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 52f, TextAnchor.MiddleCenter);
             Place(rank.GameObject, new(0, 0), new(0, 1), new(20, 0), new(90, 0));
-            rank.Color = Ink;
+            rank.Color = Palette.Ink;
             rank.Bold = true;
             names[i] = Label(row, "Name", "Not Set", 44f, TextAnchor.MiddleLeft);
             Place(names[i].GameObject, new(0, 0), new(0, 1), new(130, 0), new(700, 0));
-            names[i].Color = Ink;
+            names[i].Color = Palette.Ink;
             scores[i] = Label(row, "Score", "", 44f, TextAnchor.MiddleRight);
             Place(scores[i].GameObject, new(1, 0), new(1, 1), new(-36, 0), new(360, 0), pivot: new(1, 0.5f));
-            scores[i].Color = Ink;
+            scores[i].Color = Palette.Ink;
             scores[i].Bold = true;
         }
 
-        var send = Button(screen, "LeaderBoardRefresh", "Send my score", c.LeaderBoardRefresh, 46f, Pill, Accent);
+        var send = Button(screen, "LeaderBoardRefresh", "Send my score", c.LeaderBoardRefresh, 46f, Pill, Palette.Accent);
         Place(send, new(0.5f, 0), new(0.5f, 0), new(0, 60), new(520, 110), pivot: new(0.5f, 0));
 
         BuildNameDialog(c, canvas);
@@ -69,7 +69,7 @@ public static class LeaderboardScreen
         var card = CentredCard(overlay, new(1000, 560));
         var title = Label(card, "Title", "Your name on the board", 60f, TextAnchor.MiddleCenter);
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -30), new(0, 90), pivot: new(0.5f, 1));
-        title.Color = Ink;
+        title.Color = Palette.Ink;
         title.Bold = true;
 
         var field = card.CreateChild("Name Field");
@@ -78,28 +78,28 @@ public static class LeaderboardScreen
         fieldFace.Sprite = Round;
         fieldFace.Type = UiImageType.Sliced;
         fieldFace.Color = Color.White;
-        field.AddComponent<UiOutline>().EffectColor = Ink;
+        field.AddComponent<UiOutline>().EffectColor = Palette.Ink;
         c.leaderBoardEnterNameField = field.AddComponent<UiInputField>();
         var text = Label(field, "Text", "", 44f, TextAnchor.MiddleLeft);
         Place(text.GameObject, new(0, 0), new(1, 1), new(24, 0), new(-48, 0), pivot: new(0, 0.5f));
-        text.Color = Ink;
+        text.Color = Palette.Ink;
         c.leaderBoardEnterNameField.TextComponent = text;
         var hint = Label(field, "Placeholder", "Type a name", 44f, TextAnchor.MiddleLeft);
         Place(hint.GameObject, new(0, 0), new(1, 1), new(24, 0), new(-48, 0), pivot: new(0, 0.5f));
-        hint.Color = new Color(Ink.R, Ink.G, Ink.B, 0.4f);
+        hint.Color = Palette.WithAlpha(Palette.Ink, 0.4f);
         c.leaderBoardEnterNameField.Placeholder = hint;
         // A little room past the board's limit, so a too-long name is refused with a reason, not cut.
         c.leaderBoardEnterNameField.CharacterLimit = 40;
 
         c.leaderBoardNameMessage = Label(card, "Message", "", 34f, TextAnchor.MiddleCenter);
         Place(c.leaderBoardNameMessage.GameObject, new(0, 1), new(1, 1), new(0, -262), new(-80, 60), pivot: new(0.5f, 1));
-        c.leaderBoardNameMessage.Color = Color.FromHex("#c0392b");
+        c.leaderBoardNameMessage.Color = Palette.NameError;
 
-        var ok = Button(card, "LeaderBoardNameOk", "OK", c.LeaderBoardNameOk, 46f, Pill, Accent);
+        var ok = Button(card, "LeaderBoardNameOk", "OK", c.LeaderBoardNameOk, 46f, Pill, Palette.Accent);
         Place(ok, new(0.5f, 0), new(0.5f, 0), new(170, 40), new(300, 100), pivot: new(0.5f, 0));
-        var cancel = Button(card, "LeaderBoardNameCancel", "Cancel", c.LeaderBoardNameCancel, 46f, Pill, Muted);
+        var cancel = Button(card, "LeaderBoardNameCancel", "Cancel", c.LeaderBoardNameCancel, 46f, Pill, Palette.Muted);
         Place(cancel, new(0.5f, 0), new(0.5f, 0), new(-170, 40), new(300, 100), pivot: new(0.5f, 0));
-        cancel.GetComponentInChildren<UiText>(true)!.Color = ButtonFace;
+        cancel.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
         cancel.AddComponent<BackButton>().priority = BackPriority.Dialog;
         overlay.Hide();
         c.leaderBoardEnterNameScreen = overlay;

@@ -17,7 +17,7 @@ public static class Maps
     private const float DesignCentreY = 6f;
 
     /// <summary>World units per scenery unit: the game view's height over the 18 it was drawn for.</summary>
-    public const float Scale = GameSceneBuilder.CameraSize / 9f;
+    public const float Scale = Layout.CameraSize / 9f;
 
     /// <summary>Where the background sprite's centre goes.</summary>
     public static readonly Vector3 BackgroundCenter = new(0f, DesignCentreY * Scale, 0f);

@@ -9,34 +9,12 @@ namespace Dunko.Game;
 /// </summary>
 public static class MenuScreens
 {
-    internal static readonly Color Ink = Color.FromHex("#1e2433");
-    internal static readonly Color Panel = Color.FromHex("#1e2433e6");
-    internal static readonly Color Backdrop = Color.FromHex("#17203af2");
-    internal static readonly Color Accent = Color.FromHex("#ffb627");
-    internal static readonly Color ButtonFace = Color.FromHex("#f4f1e8");
-    internal static readonly Color Muted = Color.FromHex("#3a4563");
-
     private static Sprite? _round, _pill, _card;
 
     /// <summary>A rounded face that keeps its corners at any size.</summary>
     internal static Sprite Round => _round ??= UiSprites.RoundedRect(18f, Color.White);
     internal static Sprite Pill => _pill ??= UiSprites.RoundedRect(40f, Color.White);
     internal static Sprite Card => _card ??= UiSprites.RoundedRect(28f, Color.White);
-
-    private static Sprite? _coin;
-
-    /// <summary>The coin drawn beside a coin balance.</summary>
-    internal static Sprite Coin => _coin ??= MakeCoin();
-
-    private static Sprite MakeCoin()
-    {
-        var t = new Texture(64, 64, name: "coin");
-        var m = new Vector2(32, 32);
-        t.FillCircle(m, 31, Color.FromHex("#c98a12"));
-        t.FillCircle(m, 26, Accent);
-        t.FillCircle(m, 19, Color.FromHex("#ffe08a"));
-        return new Sprite(t);
-    }
 
     private const float EntryWidth = 264f, EntryHeight = 84f, EntryGap = 16f;
 
@@ -49,11 +27,11 @@ public static class MenuScreens
 
         var back = menu.CreateChild("Start Screen Background");
         c.startScreenBackground = Place(back, new(0, 0), new(0, 1), Vector2.Zero, new(600, 0), pivot: new(0, 0.5f));
-        back.AddComponent<UiImage>().Color = Panel;
+        back.AddComponent<UiImage>().Color = Palette.Panel;
         var border = back.CreateChild("Border");
         Place(border, new(1, 0), new(1, 1), Vector2.Zero, new(10, 0), pivot: new(1, 0.5f));
         c.border = border.AddComponent<UiImage>();
-        c.border.Color = Accent;
+        c.border.Color = Palette.Accent;
 
         // The entries keep to the panel's first 600 units while it widens under them.
         var column = back.CreateChild("Entries");
@@ -61,16 +39,16 @@ public static class MenuScreens
 
         var title = Label(column, "Title", "Dunko", 150f, TextAnchor.MiddleCenter);
         Place(title.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, -50), new(560, 190), pivot: new(0.5f, 1));
-        title.Color = Accent;
+        title.Color = Palette.Accent;
         title.Bold = true;
         title.GameObject.AddComponent<UiOutline>().EffectDistance = new(4, -4);
-        title.GameObject.GetComponent<UiOutline>()!.EffectColor = Ink;
+        title.GameObject.GetComponent<UiOutline>()!.EffectColor = Palette.Ink;
         var sub = Label(column, "Subtitle", "the ragdoll sandbox", 38f, TextAnchor.MiddleCenter);
         Place(sub.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, -235), new(560, 56), pivot: new(0.5f, 1));
-        sub.Color = ButtonFace;
+        sub.Color = Palette.ButtonFace;
 
         var labels = new List<UiText>();
-        var start = Button(column, "Start", "Start", c.StartB, 68f, Pill, Accent);
+        var start = Button(column, "Start", "Start", c.StartB, 68f, Pill, Palette.Accent);
         Place(start, new(0.5f, 1), new(0.5f, 1), new(0, -320), new(440, 140), pivot: new(0.5f, 1));
         labels.Add(start.GetComponentInChildren<UiText>(true)!);
 
@@ -86,12 +64,12 @@ public static class MenuScreens
         {
             var (name, caption, op) = entries[i];
             var quit = name == "QuitB";
-            var b = Button(column, name, caption, op, 36f, Round, quit ? Muted : ButtonFace);
+            var b = Button(column, name, caption, op, 36f, Round, quit ? Palette.Muted : Palette.ButtonFace);
             var x = (i % 2 == 0 ? -1 : 1) * (EntryWidth + EntryGap) / 2;
             var y = -500 - i / 2 * (EntryHeight + EntryGap);
             Place(b, new(0.5f, 1), new(0.5f, 1), new(x, y), new(EntryWidth, EntryHeight), pivot: new(0.5f, 1));
             var label = b.GetComponentInChildren<UiText>(true)!;
-            if (quit) label.Color = ButtonFace;
+            if (quit) label.Color = Palette.ButtonFace;
             labels.Add(label);
         }
         c.startScreenButtons = labels.ToArray();
@@ -105,21 +83,21 @@ public static class MenuScreens
     {
         var go = Full(canvas, name);
         var picture = go.AddComponent<UiImage>();
-        picture.Color = Backdrop;
+        picture.Color = Palette.Backdrop;
         go.AddComponent<CanvasGroup>();
 
         var band = go.CreateChild("Title Band");
         Place(band, new(0, 1), new(1, 1), Vector2.Zero, new(0, 150), pivot: new(0.5f, 1));
-        band.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.25f);
+        band.AddComponent<UiImage>().Color = Palette.Shadow(0.25f);
         var t = Label(band, "Title", title, 84f, TextAnchor.MiddleCenter);
         t.RectTransform.Stretch();
-        t.Color = Accent;
+        t.Color = Palette.Accent;
         t.Bold = true;
         var o = t.GameObject.AddComponent<UiOutline>();
-        o.EffectColor = Ink;
+        o.EffectColor = Palette.Ink;
         o.EffectDistance = new(3, -3);
 
-        var b = Button(go, backName, "Back", back, 44f, Pill, ButtonFace);
+        var b = Button(go, backName, "Back", back, 44f, Pill, Palette.ButtonFace);
         b.AddComponent<BackButton>().priority = BackPriority.Screen;
         Place(b, new(0, 1), new(0, 1), new(36, -30), new(240, 90));
         go.Hide();
@@ -130,12 +108,12 @@ public static class MenuScreens
     public static GameObject BuildTutorial(Controller c, GameObject canvas)
     {
         var overlay = Full(canvas, "Tutorial Screen");
-        overlay.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f);
+        overlay.AddComponent<UiImage>().Color = Palette.Shadow(0.6f);
         var card = CentredCard(overlay, new(1100, 700));
 
         var title = Label(card, "Title", "How to play", 72f, TextAnchor.MiddleCenter);
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -30), new(0, 100), pivot: new(0.5f, 1));
-        title.Color = Ink;
+        title.Color = Palette.Ink;
         title.Bold = true;
         var body = Label(card, "Text",
             "Drag Dunko with one finger and let go to fling him.\n" +
@@ -145,8 +123,8 @@ public static class MenuScreens
             "Achievements pay QBC, the rarer currency.\n" +
             "Escape goes back; F12 takes a screenshot.", 40f, TextAnchor.UpperCenter);
         Place(body.GameObject, new(0, 1), new(1, 1), new(0, -160), new(-120, 360), pivot: new(0.5f, 1));
-        body.Color = Ink;
-        var close = Button(card, "TutorialClose", "Got it", c.TutorialClose, 48f, Pill, Accent);
+        body.Color = Palette.Ink;
+        var close = Button(card, "TutorialClose", "Got it", c.TutorialClose, 48f, Pill, Palette.Accent);
         close.AddComponent<BackButton>().priority = BackPriority.Dialog;
         Place(close, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(320, 100), pivot: new(0.5f, 0));
         overlay.Hide();
@@ -181,9 +159,9 @@ public static class MenuScreens
         var face = card.AddComponent<UiImage>();
         face.Sprite = Card;
         face.Type = UiImageType.Sliced;
-        face.Color = ButtonFace;
+        face.Color = Palette.ButtonFace;
         var edge = card.AddComponent<UiOutline>();
-        edge.EffectColor = Accent;
+        edge.EffectColor = Palette.Accent;
         edge.EffectDistance = new(6, -6);
         return card;
     }
@@ -208,7 +186,7 @@ public static class MenuScreens
         image.Color = color;
         go.AddComponent<UiButton>().onClick.AddListener(onClick);
         var t = Label(go, "Label", caption, fontSize, TextAnchor.MiddleCenter);
-        t.Color = Ink;
+        t.Color = Palette.Ink;
         t.Bold = true;
         t.RectTransform.Stretch();
         return go;

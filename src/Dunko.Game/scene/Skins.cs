@@ -2,38 +2,70 @@ using Dunko.Platform;
 
 namespace Dunko.Game;
 
-/// <summary>The skins: the same ragdoll in other clothes. Entry 0 is owned on a first launch.</summary>
+/// <summary>
+/// The skins: the same ragdoll in other clothes. Entry 0 is owned on a first launch; the last one
+/// wears the player's own picture on the body.
+/// </summary>
 public static class Skins
 {
-    private static readonly (string Name, int Price, DunkoLook Look)[] Table =
+    private sealed record Entry(string Name, int Price, DunkoLook Look, bool Custom = false);
+
+    private static DunkoLook Dressed(string shirt, string trousers, string? hair = null, string? shoes = null, string? skin = null) =>
+        DunkoLook.Classic with
+        {
+            Shirt = Color.FromHex(shirt),
+            Trousers = Color.FromHex(trousers),
+            Hair = hair != null ? Color.FromHex(hair) : DunkoLook.Classic.Hair,
+            Shoes = shoes != null ? Color.FromHex(shoes) : DunkoLook.Classic.Shoes,
+            Skin = skin != null ? Color.FromHex(skin) : DunkoLook.Classic.Skin,
+        };
+
+    private static readonly Entry[] Table =
     {
-        ("Dunko", 0, DunkoLook.Classic),
-        ("Sporty", 1500, DunkoLook.Classic with
-        {
-            Shirt = Color.FromHex("#2f80ed"), Trousers = Color.FromHex("#f2f2f2"), Shoes = Color.FromHex("#e84a5f"),
-        }),
-        ("Gardener", 3000, DunkoLook.Classic with
-        {
-            Shirt = Color.FromHex("#6fb04a"), Trousers = Color.FromHex("#8a5a32"), Hair = Color.FromHex("#d9a441"),
-        }),
-        ("Night Owl", 5000, DunkoLook.Classic with
-        {
-            Shirt = Color.FromHex("#2b2d42"), Trousers = Color.FromHex("#1b1b24"), Hair = Color.FromHex("#101014"),
-            Shoes = Color.FromHex("#8d99ae"),
-        }),
-        ("Sunshine", 8000, DunkoLook.Classic with
-        {
-            Shirt = Color.FromHex("#ffd23f"), Trousers = Color.FromHex("#3bceac"), Hair = Color.FromHex("#ee4266"),
-        }),
-        ("Royal", 12000, DunkoLook.Classic with
-        {
-            Shirt = Color.FromHex("#7b2cbf"), Trousers = Color.FromHex("#240046"), Hair = Color.FromHex("#f5f3f4"),
-            Shoes = Color.FromHex("#ffb627"),
-        }),
+        new("Dunko", 0, DunkoLook.Classic),
+        new("Sporty", 1500, Dressed("#2f80ed", "#f2f2f2", shoes: "#e84a5f")),
+        new("Gardener", 3000, Dressed("#6fb04a", "#8a5a32", hair: "#d9a441")),
+        new("Night Owl", 5000, Dressed("#2b2d42", "#1b1b24", hair: "#101014", shoes: "#8d99ae")),
+        new("Sunshine", 8000, Dressed("#ffd23f", "#3bceac", hair: "#ee4266")),
+        new("Royal", 12000, Dressed("#7b2cbf", "#240046", hair: "#f5f3f4", shoes: "#ffb627")),
+        new("Doctor", 15000, Dressed("#f4f7f6", "#2a9d8f", hair: "#6b4f3a", shoes: "#f4f7f6")),
+        new("Firefighter", 20000, Dressed("#d62828", "#f7b801", hair: "#3d2b1f", shoes: "#222222")),
+        new("Ninja", 25000, Dressed("#15151a", "#15151a", hair: "#15151a", shoes: "#3a3a44")),
+        new("Alien", 30000, Dressed("#c0c0d0", "#5a5a72", hair: "#7ddf64", skin: "#9be38a")),
+        new("Your Picture", 2000, DunkoLook.Classic, Custom: true),
     };
 
     // Each template draws its art on its first spawn, so unused skins cost nothing at start-up.
     public static SkinList[] Create() =>
-        Table.Select(t => new SkinList { skinname = t.Name, price = t.Price, skin = DunkoTemplate.Create("Dunko", t.Look) })
-            .ToArray();
+        Table.Select(t => new SkinList
+        {
+            skinname = t.Name,
+            price = t.Price,
+            skin = t.Custom ? CustomTemplate(DunkoTemplate.Create("Dunko", t.Look)) : DunkoTemplate.Create("Dunko", t.Look),
+            customSkin = t.Custom,
+        }).ToArray();
+
+    /// <summary>Name of the body's first child, which carries the body's picture so a custom picture can take its place.</summary>
+    public const string PictureCarrier = "Body Picture";
+
+    /// <summary>
+    /// The ragdoll with the body's picture moved onto the body's first child: the custom picture
+    /// replaces it there (scaled to a fixed height) while the body's collider stays as it is.
+    /// </summary>
+    public static Template CustomTemplate(Template dressed) => new(dressed.Name, scene =>
+    {
+        var root = scene.Spawn(dressed);
+        var body = root.GetComponent<Dunko>()?.body;
+        var own = body?.GameObject.GetComponent<SpriteRenderer>();
+        if (body == null || own == null) return root;
+        var carrier = body.GameObject.CreateChild(PictureCarrier);
+        carrier.Layer = body.GameObject.Layer;
+        var sr = carrier.AddComponent<SpriteRenderer>();
+        sr.Sprite = own.Sprite;
+        sr.Color = own.Color;
+        sr.SortingOrder = own.SortingOrder;
+        sr.Size = own.Size;
+        own.Shown = false;
+        return root;
+    });
 }

@@ -56,8 +56,8 @@ public static class Walls
         var t = Art.NewTexture(s, s, "dunko-marker");
         var c = new Vector2(s / 2f, s / 2f);
         Art.SoftShadow(t, c + new Vector2(0, 4), new Vector2(40, 40), 0.3f);
-        t.FillCircle(c, 40f, new Color(0.13f, 0.1f, 0.12f));
-        t.FillCircle(c, 35f, new Color(1f, 0.71f, 0.15f));
+        t.FillCircle(c, 40f, Palette.Ink);
+        t.FillCircle(c, 35f, Palette.Accent);
         var arrow = new[]
         {
             c + new Vector2(0, -30), c + new Vector2(22, -4), c + new Vector2(9, -4), c + new Vector2(9, 24),

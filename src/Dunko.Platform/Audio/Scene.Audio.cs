@@ -2,8 +2,8 @@ namespace Dunko.Platform;
 
 public sealed partial class Scene
 {
-    private AudioSystem? _audio;
+    private readonly AudioSystem _audio;
 
     /// <summary>Mixer, listener, backend and the sources that play through them.</summary>
-    public AudioSystem Audio => _audio ??= AddSystem(new AudioSystem(this));
+    public AudioSystem Audio => _audio;
 }

@@ -28,6 +28,16 @@ public sealed partial class Scene : IDisposable
         Log = new Log();
         Random = new GameRandom(randomSeed);
         Scheduler = new Scheduler(this);
+
+        // Every scene has all its systems, made here so their frame hooks always run in this one
+        // order, whatever the host or a test happens to touch first.
+        _storage = AddSystem(new StorageSystem(this));
+        _services = AddSystem(new ServiceSystem(this));
+        _http = AddSystem(new HttpService(this));
+        _ui = AddSystem(new UiSystem(this));
+        _physics = AddSystem(new PhysicsWorld(this));
+        _rendering = AddSystem(new RenderingSystem(this));
+        _audio = AddSystem(new AudioSystem(this));
     }
 
     public GameTime Time { get; }
@@ -159,6 +169,9 @@ public sealed partial class Scene : IDisposable
     }
 
     // ---- systems ----
+
+    /// <summary>The systems in the order their hooks run: the built-in ones first, then any added.</summary>
+    public IReadOnlyList<SceneSystem> Systems => _systems;
 
     public T GetSystem<T>() where T : SceneSystem
     {

@@ -1,8 +1,8 @@
 namespace Dunko.Platform;
 
 /// <summary>
-/// A facility of one scene (physics, UI, audio...). Systems are created on first use and get
-/// the frame's moments in the order they were created.
+/// A facility of one scene (physics, UI, audio...). The scene makes its own systems in a fixed
+/// order when it is created; systems get the frame's moments in that order.
 /// </summary>
 public abstract class SceneSystem
 {

@@ -2,8 +2,8 @@ namespace Dunko.Platform;
 
 public sealed partial class Scene
 {
-    private PhysicsWorld? _physics;
+    private readonly PhysicsWorld _physics;
 
     /// <summary>The scene's 2D physics world (created on first use).</summary>
-    public PhysicsWorld Physics => _physics ??= AddSystem(new PhysicsWorld(this));
+    public PhysicsWorld Physics => _physics;
 }

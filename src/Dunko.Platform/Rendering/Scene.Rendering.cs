@@ -2,8 +2,8 @@ namespace Dunko.Platform;
 
 public sealed partial class Scene
 {
-    private RenderingSystem? _rendering;
+    private readonly RenderingSystem _rendering;
 
     /// <summary>What the world looks like: cameras, drawables, light and vignette.</summary>
-    public RenderingSystem Rendering => _rendering ??= AddSystem(new RenderingSystem(this));
+    public RenderingSystem Rendering => _rendering;
 }

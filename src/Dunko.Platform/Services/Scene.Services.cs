@@ -2,8 +2,8 @@ namespace Dunko.Platform;
 
 public sealed partial class Scene
 {
-    private ServiceSystem? _services;
+    private readonly ServiceSystem _services;
 
     /// <summary>Web pages, quitting and the picture gallery.</summary>
-    public ServiceSystem Services => _services ??= AddSystem(new ServiceSystem(this));
+    public ServiceSystem Services => _services;
 }

@@ -55,6 +55,44 @@ public sealed class ServiceSystem : SceneSystem
         _imagePicker.Pick(title, mimeFilter, p => _answers.Enqueue(() => result(p)));
     }
 
+    private int _background;
+
+    /// <summary>Background jobs started and not yet answered on the main thread.</summary>
+    public int PendingBackgroundWork => Volatile.Read(ref _background);
+
+    /// <summary>
+    /// Runs slow work (decoding a large picture) off the main thread, so no frame waits for it;
+    /// <paramref name="done"/> receives the result, or the exception, on the main thread at a later frame.
+    /// </summary>
+    public void RunInBackground<T>(Func<T> work, Action<T?, Exception?> done)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(done);
+        Interlocked.Increment(ref _background);
+        Task.Run(() =>
+        {
+            T? result = default;
+            Exception? error = null;
+            try { result = work(); }
+            catch (Exception e) { error = e; }
+            _answers.Enqueue(() =>
+            {
+                Interlocked.Decrement(ref _background);
+                done(result, error);
+            });
+        });
+    }
+
+    /// <summary>A file dropped on the window (a picture for the custom skin), raised on the main thread.</summary>
+    public event Action<string>? FileDropped;
+
+    /// <summary>The host reports a dropped file; any thread.</summary>
+    public void DropFile(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        _answers.Enqueue(() => FileDropped?.Invoke(path));
+    }
+
     protected internal override void BeginFrame()
     {
         // Only what was queued before this frame: an answer that asks again waits for the next.

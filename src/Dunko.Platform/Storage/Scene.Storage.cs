@@ -3,7 +3,7 @@ namespace Dunko.Platform;
 public sealed partial class Scene
 {
     private DataFolder? _data;
-    private StorageSystem? _storage;
+    private readonly StorageSystem _storage;
 
     /// <summary>
     /// The data folder of this scene: the application's folder unless the host or a test sets
@@ -37,7 +37,7 @@ public sealed partial class Scene
         }
     }
 
-    private StorageSystem StorageSystem => _storage ??= AddSystem(new StorageSystem(this));
+    private StorageSystem StorageSystem => _storage;
 }
 
 internal sealed class StorageSystem(Scene scene) : SceneSystem(scene)

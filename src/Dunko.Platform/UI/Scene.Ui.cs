@@ -2,8 +2,8 @@ namespace Dunko.Platform;
 
 public sealed partial class Scene
 {
-    private UiSystem? _ui;
+    private readonly UiSystem _ui;
 
     /// <summary>The UI: layout, hit-testing, presses, focus and the draw list.</summary>
-    public UiSystem Ui => _ui ??= AddSystem(new UiSystem(this));
+    public UiSystem Ui => _ui;
 }

@@ -83,6 +83,12 @@ public sealed class UiText : UiGraphic
 
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// Best fit: when above 0, the host may draw the text smaller, down to this size, so that it fits
+    /// its rect without breaking a word.
+    /// </summary>
+    public float MinFontSize { get; set; }
+
     /// <summary>The input field that shows its text here (for the caret).</summary>
     internal UiInputField? OwnerField { get; set; }
 }

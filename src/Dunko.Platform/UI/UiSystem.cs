@@ -320,7 +320,8 @@ public sealed class UiSystem : SceneSystem
             {
                 UiText t => new UiDrawItem(UiDrawKind.Text, n.Rect, n.Rotation, color, null, t.Text, t.FontSize * n.Scale,
                     t.Alignment, outlineColor, outlineWidth, n.Clip,
-                    t.OwnerField is { IsFocused: true } f && f.TextComponent == t ? f.CaretPosition : -1, t.Bold),
+                    t.OwnerField is { IsFocused: true } f && f.TextComponent == t ? f.CaretPosition : -1, t.Bold,
+                    MinFontSize: t.MinFontSize * n.Scale),
                 UiImage i => new UiDrawItem(UiDrawKind.Image, n.Rect, n.Rotation, color, i.Sprite, null, 0f,
                     TextAnchor.MiddleCenter, outlineColor, outlineWidth, n.Clip, -1, false,
                     i.IsSliced ? UiImageType.Sliced : UiImageType.Simple, i.ReferenceBorder * new Vector4(n.AxisScale, n.AxisScale.X, n.AxisScale.Y)),

@@ -20,7 +20,7 @@ public class PlayFieldTests
     private static RectF GameView(GameHarness h)
     {
         var half = new Vector2(h.Camera.OrthographicSize * h.Scene.ScreenSize.X / h.Scene.ScreenSize.Y, h.Camera.OrthographicSize);
-        var centre = new Vector2(0f, GameSceneBuilder.CameraY);
+        var centre = new Vector2(0f, Layout.CameraY);
         return RectF.FromMinMax(centre - half, centre + half);
     }
 

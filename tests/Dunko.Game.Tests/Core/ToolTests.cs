@@ -326,7 +326,7 @@ public class ToolTests
     public void In_a_level_prefab_places_only_while_time_is_stopped_and_pays_from_the_budget()
     {
         using var h = InGame(out var c);
-        var lm = h.AddLevelManager();
+        var lm = h.Levels;
         c.dunkoHealthbar!.Show();
         Custom(c, ItemType.prefab, Marker("Spawned"), price: 30);
         lm.money = 60;

@@ -22,11 +22,17 @@ public class ViewSizeTests
         foreach (var item in h.Controller.items.Where(i => i.prefab != null))
         {
             var go = h.Scene.Spawn(item.prefab!, new Vector2(0f, 4f));
+            // The whole prop as drawn: an assembly's parts together.
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
             foreach (var sr in go.GetComponentsInChildren<SpriteRenderer>())
             {
-                var size = sr.Size * new Vector2(MathF.Abs(sr.Transform.LossyScale.X), MathF.Abs(sr.Transform.LossyScale.Y)) * ppu;
-                Assert.True(MathF.Min(size.X, size.Y) >= MinPropPixels, $"{item.name}'s {sr.GameObject.Name} is drawn {size} px");
+                var half = sr.Size * new Vector2(MathF.Abs(sr.Transform.LossyScale.X), MathF.Abs(sr.Transform.LossyScale.Y)) / 2f;
+                min = Vector2.Min(min, sr.Transform.Position2D - half);
+                max = Vector2.Max(max, sr.Transform.Position2D + half);
             }
+            var size = (max - min) * ppu;
+            Assert.True(MathF.Min(size.X, size.Y) >= MinPropPixels, $"{item.name} is drawn {size} px");
             h.Scene.Remove(go);
         }
     }

@@ -208,7 +208,7 @@ public class WorldTests
     {
         using var h = new GameHarness();
         var c = h.Controller;
-        var lm = h.AddLevelManager();
+        var lm = h.Levels;
         lm.levels = [new Level { money = 100 }, new Level { money = 250 }];
         lm.currentLevel = 1;
         lm.money = 20;

@@ -42,9 +42,9 @@ public sealed class MapDataTests : IDisposable
             Assert.True(IsDrawn(b.background!), b.background!.Name);
             Assert.True(IsDrawn(b.floor!), b.floor!.Name);
             // It covers the whole game view of a 16:9 window.
-            Assert.True(b.backgroundwidth >= 2f * GameSceneBuilder.CameraSize * 16f / 9f, $"width {b.backgroundwidth}");
-            Assert.InRange(GameSceneBuilder.CameraY - GameSceneBuilder.CameraSize, Maps.BackgroundCenter.Y - b.backgroundheight / 2f, float.MaxValue);
-            Assert.InRange(GameSceneBuilder.CameraY + GameSceneBuilder.CameraSize, float.MinValue, Maps.BackgroundCenter.Y + b.backgroundheight / 2f);
+            Assert.True(b.backgroundwidth >= 2f * Layout.CameraSize * 16f / 9f, $"width {b.backgroundwidth}");
+            Assert.InRange(Layout.CameraY - Layout.CameraSize, Maps.BackgroundCenter.Y - b.backgroundheight / 2f, float.MaxValue);
+            Assert.InRange(Layout.CameraY + Layout.CameraSize, float.MinValue, Maps.BackgroundCenter.Y + b.backgroundheight / 2f);
             Assert.InRange(b.globalLight, 0.5f, 1.5f);
             Assert.NotNull(b.lighting);
             Assert.NotEmpty(b.backgroundObjects);

@@ -17,6 +17,9 @@ internal sealed class ProgressWorld : IDisposable
     public ProgressWorld() => Data = new DataFolder(_dir);
 
     public DataFolder Data { get; }
+
+    /// <summary>Kept across starts, like the phone's preference store.</summary>
+    public PreferenceStore Prefs { get; } = PreferenceStore.InMemory();
     public Scene Scene { get; private set; } = null!;
     public Controller Controller { get; private set; } = null!;
     public Achievements Achievements { get; private set; } = null!;
@@ -33,7 +36,7 @@ internal sealed class ProgressWorld : IDisposable
     {
         if (Scene is { IsEnded: false }) Scene.Dispose();
         var scene = new Scene(randomSeed: 5) { Data = Data };
-        scene.Preferences = PreferenceStore.InMemory();
+        scene.Preferences = Prefs;
         Scene = scene;
 
         var canvas = scene.CreateObject("Canvas");

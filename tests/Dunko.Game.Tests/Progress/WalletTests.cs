@@ -6,18 +6,12 @@ public sealed class WalletTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    // The level file's shape, so the level manager of a later run finds a sound file.
-    private sealed class LevelFile
-    {
-        public bool[] levelUnlocks = Array.Empty<bool>();
-    }
-
     /// <summary>A first launch that ends with this balance and every other file in place.</summary>
     private void EarlierRunWith(int coins)
     {
         _world.Start();
-        _world.Write(SaveFiles.LevelFile, new LevelFile());
         _world.Frame();
+        Assert.True(_world.Data.Exists(SaveFiles.LevelFile));
         _world.Wallet.AddQuibCoins(coins);
         _world.Stop();
     }
@@ -81,6 +75,29 @@ public sealed class WalletTests : IDisposable
 
         Assert.Equal(expected, _world.Wallet.GetQuibCoinAmount());
         Assert.Equal(expected, _world.SavedCoins);
+    }
+
+    [Fact]
+    public void An_install_from_before_the_level_file_keeps_its_coins_and_loses_them_only_once_it_had_one()
+    {
+        // What a version without levels leaves behind: wallet and achievements, no level file,
+        // no save format noted.
+        EarlierRunWith(50);
+        _world.Data.Delete(SaveFiles.LevelFile);
+        _world.Prefs.DeleteKey(PrefKeys.SaveFormat.Key);
+
+        _world.Start();
+        _world.Frame();
+        Assert.Equal(50, _world.SavedCoins);
+        Assert.True(_world.Data.Exists(SaveFiles.LevelFile));
+        Assert.Equal(PrefKeys.SaveFormatCurrent, PrefKeys.SaveFormat.Get(_world.Prefs));
+        _world.Stop();
+
+        // From now on the folder has had a level file: deleting it forfeits the coins.
+        _world.Data.Delete(SaveFiles.LevelFile);
+        _world.Start();
+        _world.Frame();
+        Assert.Equal(0, _world.SavedCoins);
     }
 
     [Fact]

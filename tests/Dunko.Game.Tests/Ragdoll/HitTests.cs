@@ -5,12 +5,6 @@ namespace Dunko.Game.Tests.Ragdoll;
 
 public class HitTests
 {
-    private sealed class CountingExplosive : Explosive
-    {
-        public int Explosions;
-        public override void Explode() => Explosions++;
-    }
-
     /// <summary>A standing rig (maxPushForce 3, minshakeRelative 6), started and linked.</summary>
     private static (RagdollFixture f, Dunko d, DunkoCollision sensor) Standing()
     {
@@ -86,12 +80,13 @@ public class HitTests
         var (f, d, sensor) = Standing();
         using var _ = f;
         var bullet = f.Prop("Bullet");
-        var bomb = bullet.AddComponent<CountingExplosive>();
+        var bomb = bullet.AddComponent<Explosive>();
+        bomb.explosionScore = 7;
         sensor.Sense(RagdollFixture.Contact(bullet, new Vector2(30, 0)));
+        Assert.True(bomb.HasExploded);
         f.Frames(1);
-        Assert.Equal(1, bomb.Explosions);
-        Assert.Equal(0, f.Money);
-        Assert.True(bullet.IsAlive); // the explosion removes it, not the sensor
+        Assert.Equal(7, f.Money); // the explosion's score, not the bullet's 5 on top
+        Assert.False(bullet.IsAlive);
         Assert.True(d.IsStanding);
     }
 

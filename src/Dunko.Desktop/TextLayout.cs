@@ -1,0 +1,50 @@
+using FontStashSharp;
+
+namespace Dunko.Desktop;
+
+/// <summary>
+/// Lays a label out the way the window draws it: the font at its pixel size, word-wrapped to the
+/// rect's width, shrunk step by step down to its best-fit size when it would not fit. The layout
+/// tests measure with this same code.
+/// </summary>
+internal sealed class TextLayout(FontSystem regular, FontSystem bold)
+{
+    private DynamicSpriteFont _font = null!;
+
+    public List<(string Text, int Start)> Lines { get; } = new();
+    public DynamicSpriteFont Font => _font;
+    public int Size { get; private set; }
+    public float LineHeight { get; private set; }
+    public float BlockHeight => LineHeight * Lines.Count;
+
+    public float Measure(string s) => s.Length == 0 ? 0f : _font.MeasureString(s).X;
+
+    /// <summary>Lays out <paramref name="text"/>; true when it fits the box (no word broken, no line below its foot).</summary>
+    public bool Layout(string text, float fontSize, float minFontSize, bool isBold, float width, float height)
+    {
+        var size = PixelSize(fontSize);
+        var min = minFontSize > 0f ? Math.Min(size, PixelSize(minFontSize)) : size;
+        var fonts = isBold ? bold : regular;
+        while (true)
+        {
+            Size = size;
+            _font = fonts.GetFont(size);
+            LineHeight = _font.LineHeight;
+            TextWrap.Wrap(text, width, Measure, Lines);
+            var fits = Fits(text, width, height);
+            if (fits || size <= min) return fits;
+            size--;
+        }
+    }
+
+    private static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 1, 512);
+
+    // Half a pixel of slack for the rounding of the canvas scale.
+    private bool Fits(string text, float width, float height)
+    {
+        if (BlockHeight > height + 0.5f) return false;
+        foreach (var word in text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries))
+            if (Measure(word) > width + 0.5f) return false;
+        return true;
+    }
+}

@@ -1,0 +1,88 @@
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>
+/// The settings screen's page tabs, the buttons that open the outside pages, and the desktop's
+/// own settings on the third page (window mode and frame rate).
+/// </summary>
+public sealed partial class Controller
+{
+    /// <summary>The preference the host reads for the frame rate: 0 follows the display, −1 is unlimited, else frames per second.</summary>
+    public static string FrameRateKey => PrefKeys.FrameRate.Key;
+
+    /// <summary>The preference the host reads for the window: 0 a window, 1 full screen.</summary>
+    public static string FullscreenKey => PrefKeys.Fullscreen.Key;
+
+    /// <summary>The frame rates the third page offers.</summary>
+    public static readonly int[] FrameRates = [0, -1, 30, 60, 120];
+
+    public OutsidePages outsidePages = new();
+
+    /// <summary>Painted to show the frame rate in force, one per entry of <see cref="FrameRates"/>.</summary>
+    public UiElement[] frameRateButtons = [];
+
+    /// <summary>The window / full screen pair.</summary>
+    public UiElement[] windowModeButtons = [];
+
+    public void SettingsGeneral() => ShowSettingsPage(0);
+    public void SettingsAudio() => ShowSettingsPage(1);
+    public void SettingsOther() => ShowSettingsPage(2);
+
+    private void ShowSettingsPage(int page)
+    {
+        Press();
+        for (var i = 0; i < settingsSubs.Length; i++) settingsSubs[i]?.SetActive(i == page);
+        if (page == 2) PaintDesktopSettings();
+    }
+
+    // ---- outside pages ----
+
+    public void PrivacyPolicyB() => OpenPage(outsidePages.privacyPolicy);
+    public void TermsAndConditionsB() => OpenPage(outsidePages.termsAndConditions);
+    public void YoutubeB() => OpenPage(outsidePages.videoChannel);
+    public void RedditB() => OpenPage(outsidePages.forumUserPage);
+    public void ItchB() => OpenPage(outsidePages.gamePortalPage);
+    public void GooglePlayB() => OpenPage(outsidePages.appStorePage);
+    public void AssetStoreB() => OpenPage(outsidePages.assetStorePage);
+    public void WebsiteB() => OpenPage(outsidePages.website);
+
+    // The platform opens http and https only and logs what it could not open; the game is not told.
+    private void OpenPage(string address)
+    {
+        Press();
+        if (!string.IsNullOrEmpty(address)) Scene.Services.OpenUrl(address);
+    }
+
+    // ---- window and frame rate ----
+
+    public void SetFrameRate(int rate)
+    {
+        Press();
+        if (Array.IndexOf(FrameRates, rate) < 0) return;
+        PrefKeys.FrameRate.Set(Prefs, rate);
+        PaintDesktopSettings();
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        Press();
+        PrefKeys.Fullscreen.Set(Prefs, on ? 1 : 0);
+        PaintDesktopSettings();
+    }
+
+    /// <summary>The frame rate stored, or the display's rate when the stored value is none of the offered ones.</summary>
+    public int StoredFrameRate()
+    {
+        var r = PrefKeys.FrameRate.Get(Prefs);
+        return Array.IndexOf(FrameRates, r) < 0 ? 0 : r;
+    }
+
+    private void PaintDesktopSettings()
+    {
+        var rate = StoredFrameRate();
+        for (var i = 0; i < frameRateButtons.Length && i < FrameRates.Length; i++) frameRateButtons[i]?.SetState(FrameRates[i] == rate);
+        var full = PrefKeys.Fullscreen.Get(Prefs) == 1;
+        for (var i = 0; i < windowModeButtons.Length; i++) windowModeButtons[i]?.SetState(i == 1 == full);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>A walker that wanders left or right at random and now and then plants a growing tree.</summary>
+public sealed class TreeGuy : Behaviour
+{
+    public Transform? dunko;
+    public bool goLeft;
+    public bool goRight;
+    private Rigidbody? rbBody;
+    public Rigidbody? rbLeft;
+    public Rigidbody? rbRight;
+    public Vector2 walkRightVector;
+    public Vector2 walkLeftVector;
+    public float MoveDelay;
+    private float MoveDelayPointer;
+    public Template? treePrefab;
+    public Transform? treePos;
+    public Muscle[] muscles = Array.Empty<Muscle>();
+    public Transform? body;
+
+    /// <summary>How long a planted tree stands.</summary>
+    public const float TreeLife = 45f;
+
+    protected override void Start()
+    {
+        dunko = Controller.instance?.dunko;
+        rbBody = body?.GameObject.GetComponent<Rigidbody>();
+        Invoke(PlantTree, 1f);
+        MoveToRandomDir();
+    }
+
+    private void MoveToRandomDir()
+    {
+        var r = Random.Value;
+        goLeft = r > 0.5f;
+        goRight = !goLeft;
+    }
+
+    private void PlantTree()
+    {
+        if (Random.Range(0, 5) == 4 && treePrefab != null && treePos != null)
+            Remove(Spawn(treePrefab, treePos.Position, Quaternion.Identity), TreeLife);
+        MoveToRandomDir();
+        Invoke(PlantTree, 1f / (Controller.instance?.GetSandboxMulti() ?? 1f));
+    }
+
+    protected override void Update()
+    {
+        if (goLeft && !goRight && Time.Time > MoveDelayPointer)
+        {
+            StepOneLeft();
+            Invoke(StepTwoLeft, 0.1f);
+            MoveDelayPointer = Time.Time + MoveDelay;
+        }
+        if (goRight && !goLeft && Time.Time > MoveDelayPointer)
+        {
+            StepOneRight();
+            Invoke(StepTwoRight, 0.1f);
+            MoveDelayPointer = Time.Time + MoveDelay;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        foreach (var m in muscles) m.ActivateMuscle();
+    }
+
+    public void StepOneLeft() => WalkCycle.Step(rbRight, rbLeft, walkLeftVector);
+    public void StepTwoLeft() => WalkCycle.Step(rbLeft, rbRight, walkLeftVector);
+    public void StepOneRight() => WalkCycle.Step(rbRight, rbLeft, walkRightVector);
+    public void StepTwoRight() => WalkCycle.Step(rbLeft, rbRight, walkRightVector);
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Dunko.Game;
+using Dunko.Platform;
+using FontStashSharp;
+
+namespace Dunko.Desktop.Tests;
+
+/// <summary>
+/// The real scene at three window sizes, walked through its screens; every label on show is laid
+/// out with the window's own text layout and must fit its box without a broken word.
+/// </summary>
+public sealed class LayoutTests : IDisposable
+{
+    private static readonly FontSystem Regular = Font("DejaVuSans.ttf"), Bold = Font("DejaVuSans-Bold.ttf");
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dunko-layout-" + Guid.NewGuid().ToString("N"));
+    private readonly TextLayout _layout = new(Regular, Bold);
+    private readonly List<string> _problems = new();
+    private Scene _scene = null!;
+    private Controller _c = null!;
+
+    private static FontSystem Font(string file)
+    {
+        var f = new FontSystem();
+        f.AddFont(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", file)));
+        return f;
+    }
+
+    public void Dispose()
+    {
+        _scene?.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void Launch(int w, int h)
+    {
+        Directory.CreateDirectory(_dir);
+        _scene = new Scene(3) { ScreenSize = new Vector2(w, h) };
+        _scene.Data = new DataFolder(_dir);
+        _scene.Preferences = PreferenceStore.InMemory();
+        _c = GameSceneBuilder.Build(_scene);
+        Frames(2);
+    }
+
+    // Screen changes take about half a second.
+    private void Frames(int n = 60)
+    {
+        for (var i = 0; i < n; i++) _scene.RunFrame(1f / 60f);
+    }
+
+    private void Check(string where)
+    {
+        foreach (var item in _scene.Ui.BuildDrawList())
+        {
+            if (item.Kind != UiDrawKind.Text || string.IsNullOrWhiteSpace(item.Text)) continue;
+            if (_layout.Layout(item.Text, item.FontSize, item.MinFontSize, item.Bold, item.Rect.Width, item.Rect.Height)) continue;
+            _problems.Add($"{where}: \"{item.Text.Replace('\n', '|')}\" at {_layout.Size} px takes {_layout.Lines.Count} line(s), "
+                + $"{_layout.BlockHeight:0} px high, in a box of {item.Rect.Width:0} x {item.Rect.Height:0}");
+        }
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void No_label_of_the_menus_or_the_shop_overflows_its_box(int w, int h)
+    {
+        Launch(w, h);
+        Check("How to play");
+        _c.TutorialClose();
+        Frames(5);
+        Check("menu");
+
+        (string Name, Action Open, Action Back)[] screens =
+        [
+            ("Maps", _c.MapB, _c.MapBackB), ("Skins", _c.SkinsB, _c.SkinsBackB),
+            ("Settings", _c.SettingsB, _c.SettingsBackB), ("About", _c.AboutB, _c.AboutBackB),
+            ("Achievements", _c.AchievementsB, _c.AchievementsBackB), ("Leaderboard", _c.LeaderBoardB, _c.LeaderBoardBackB),
+        ];
+        foreach (var (name, open, back) in screens)
+        {
+            open();
+            Frames();
+            Check(name);
+            back();
+            Frames();
+        }
+
+        _c.StartB();
+        Frames();
+        Check("game view");
+        _c.OpenB();
+        Frames();
+        Check("tools");
+        for (var s = 0; s < ItemMenu.Categories.Length; s++)
+        {
+            _c.MasterScreenSelect(s);
+            Frames(2);
+            Check(ItemMenu.Categories[s].Name + " page");
+            _c.ReturnToMasterItemB();
+        }
+
+        // Rich enough to be offered every tool, so every question is asked once.
+        _c.newStatus!.scorePoints = 1_000_000;
+        Quibcoin.instance!.AddQuibCoins(1_000_000);
+        for (var i = 0; i < _c.items.Length; i++)
+        {
+            if (_c.newStatus.itemunlocks[i]) continue;
+            _c.SelectItem(i);
+            Frames(1);
+            Check("buy " + _c.items[i].name);
+            _c.CancelBuyB();
+        }
+
+        Assert.True(_problems.Count == 0, string.Join("\n", _problems));
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_banner_keeps_its_title_on_two_lines_and_stands_inside_the_screen(int w, int h)
+    {
+        Launch(w, h);
+        var a = Achievements.instance!;
+        var plate = a.achievementDisplayScreen!.GameObject.Transform.Find("Plate")!;
+        var edge = 4f * a.achievementDisplayScreen.GameObject.Transform.Parent!.GameObject.GetComponent<Canvas>()!.ScaleFactor;
+        // The longest name the list may grow to, beside the real ones.
+        a.save.achievements[0].name = "Grand Champion of Flinging";
+        for (var i = 0; i < a.save.achievements.Length; i++)
+        {
+            a.UnlockAchievement(i);
+            Frames(100);
+            var text = a.achievementDisplayNameTxt!;
+            Assert.True(text.Text.EndsWith(a.save.achievements[i].name, StringComparison.Ordinal), text.Text);
+            Check("banner " + i);
+            var item = _scene.Ui.BuildDrawList().Single(d => d.Kind == UiDrawKind.Text && d.Text == text.Text);
+            _layout.Layout(item.Text!, item.FontSize, item.MinFontSize, item.Bold, item.Rect.Width, item.Rect.Height);
+            Assert.True(_layout.Lines.Count <= 2, $"\"{text.Text}\" takes {_layout.Lines.Count} lines at {_layout.Size} px, {w} x {h}");
+
+            var r = _scene.Ui.GetScreenRect(plate.GameObject);
+            Assert.True(r.X - edge >= 0 && r.YMax + edge <= h && r.Y - edge >= 0, $"banner {i} at {r} in {w} x {h}");
+        }
+        Frames(400);
+        var hidden = _scene.Ui.GetScreenRect(plate.GameObject);
+        Assert.True(hidden.XMax + edge <= 0, $"the hidden banner shows at {hidden}");
+        Assert.True(_problems.Count == 0, string.Join("\n", _problems));
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game.Tests.Menus;
+
+public class SettingsTests
+{
+    private static GameHarness Open(Action<Scene>? beforeBuild = null, Action<PreferenceStore>? prefs = null)
+    {
+        var h = new GameHarness(beforeBuild: s =>
+        {
+            prefs?.Invoke(s.Preferences);
+            beforeBuild?.Invoke(s);
+        });
+        if (prefs != null) h.Relaunch(); // the stored values are read at start-up
+        Assert.True(h.Press("SettingsB"));
+        h.RunUntilUnlocked();
+        h.Frame();
+        return h;
+    }
+
+    private static string Caption(UiElement e) => e.sliderTxt!.Text;
+
+    [Fact]
+    public void An_empty_store_shows_the_defaults()
+    {
+        using var h = Open();
+        var c = h.Controller;
+        Assert.True(c.settingsSubs[0].IsShown);
+        Assert.Equal("Brightness 0", Caption(c.brightnessSlider!));
+        Assert.True(c.screenShakeButton!.state);
+        Assert.False(c.zeroGravityButton!.state);
+        Assert.False(c.absoluteSandboxButton!.state);
+        Assert.Equal(c.screenShakeButton.activeCol, c.screenShakeButton.fill!.Color);
+        Assert.Equal(c.zeroGravityButton.deactiveCol, c.zeroGravityButton.fill!.Color);
+        Assert.True(h.Press("SettingsAudio"));
+        h.Frame();
+        Assert.Equal(["Master volume 50", "Music volume 50", "Effects volume 50"], new[] { c.masterSlider!, c.musicSlider!, c.sfxSlider! }.Select(Caption));
+    }
+
+    [Fact]
+    public void A_slider_between_whole_numbers_shows_and_stores_the_next_one_up()
+    {
+        using var h = Open();
+        Assert.True(h.Press("SettingsAudio"));
+        h.Controller.musicSlider!.slider!.Value = 49.2f;
+        h.Frames(2);
+        Assert.Equal("Music volume 50", Caption(h.Controller.musicSlider));
+        Assert.Equal(0.5f, h.Prefs.GetFloat("musicVol"));
+    }
+
+    [Theory]
+    [InlineData(0.3f, "Master volume 30")]
+    [InlineData(0.57f, "Master volume 57")]
+    public void A_stored_value_reopens_as_itself_not_one_more(float stored, string shown)
+    {
+        using var h = Open(prefs: p => p.SetFloat("masterVol", stored));
+        Assert.True(h.Press("SettingsAudio"));
+        h.Frame();
+        Assert.Equal(shown, Caption(h.Controller.masterSlider!));
+    }
+
+    [Fact]
+    public void The_audio_page_stops_the_general_page_writing_until_it_is_shown_again()
+    {
+        using var h = Open();
+        Assert.True(h.Press("SettingsAudio"));
+        h.Frame();
+        h.Prefs.SetFloat("brightness", 0.3f);
+        h.Prefs.SetInt("Gravity", 7);
+        h.Prefs.SetInt("AbsoluteSandbox", 7);
+        h.Frames(3);
+        Assert.Equal((0.3f, 7, 7), (h.Prefs.GetFloat("brightness"), h.Prefs.GetInt("Gravity"), h.Prefs.GetInt("AbsoluteSandbox")));
+        Assert.True(h.Press("SettingsGeneral"));
+        h.Frames(2);
+        Assert.Equal((0f, 1, 0), (h.Prefs.GetFloat("brightness"), h.Prefs.GetInt("Gravity"), h.Prefs.GetInt("AbsoluteSandbox")));
+    }
+
+    [Fact]
+    public void Screen_shake_is_stored_once_when_it_changes()
+    {
+        using var h = Open();
+        var c = h.Controller;
+        Assert.True(h.Press("Switch")); // the first switch on the page: screen shake
+        h.Frame();
+        Assert.False(c.screenShakeButton!.state);
+        Assert.Equal((0, 0), (c.useScreenShake, h.Prefs.GetInt("ScreenShake", 1)));
+        h.Prefs.SetInt("ScreenShake", 5);
+        h.Frames(3);
+        Assert.Equal(5, h.Prefs.GetInt("ScreenShake")); // not written again while nothing changes
+    }
+
+    [Fact]
+    public void The_switches_take_effect_in_the_game_at_once()
+    {
+        using var h = Open();
+        var c = h.Controller;
+        c.zeroGravityButton!.OnButtonPress();
+        c.absoluteSandboxButton!.OnButtonPress();
+        c.brightnessSlider!.slider!.Value = 25f;
+        h.Frames(2);
+        Assert.Equal(Vector2.Zero, h.Scene.Physics.Gravity);
+        Assert.Equal(0, h.Prefs.GetInt("Gravity"));
+        Assert.True(c.absoluteSandbox);
+        Assert.Equal(10f, c.GetSandboxMulti());
+        Assert.Equal(c.backgrounds[0].globalLight + 0.25f, c.globalLight!.Intensity, 4);
+        Assert.Equal(0.25f, h.Prefs.GetFloat("brightness"), 4);
+        // Knob at the right end, fill in the on colour.
+        Assert.Equal(0.75f, c.zeroGravityButton.knob!.AnchorMin.X);
+        Assert.Equal(c.zeroGravityButton.activeCol, c.zeroGravityButton.fill!.Color);
+    }
+
+    [Fact]
+    public void A_slider_follows_a_click_on_its_track_and_a_drag_of_its_knob()
+    {
+        using var h = Open();
+        Assert.True(h.Press("SettingsAudio"));
+        h.Frame();
+        var e = h.Controller.sfxSlider!;
+        var track = h.Scene.Ui.GetScreenRect(e.slider!.HandleRect!.Transform.Parent!.GameObject);
+        var at = new Vector2(track.X + track.Width * 0.25f, track.Center.Y);
+        h.DownScreen(0, at);
+        h.Frame();
+        Assert.Equal(25f, e.slider.Value, 0);
+        h.MoveScreen(0, at + new Vector2(track.Width * 0.5f, 30f));
+        h.Frames(2);
+        h.UpScreen(0, at + new Vector2(track.Width * 0.5f, 30f));
+        h.Frames(2);
+        Assert.Equal(75f, e.val);
+        Assert.Equal("Effects volume 75", Caption(e));
+        Assert.Equal(0.75f, h.Prefs.GetFloat("sfxVol"));
+    }
+
+    [Fact]
+    public void Volume_0_is_the_mixer_floor_not_minus_infinity()
+    {
+        using var h = Open(prefs: p => p.SetFloat("musicVol", 0f));
+        Assert.True(h.Scene.Audio.Mixer.GetFloat("VolMusic", out var atStart));
+        Assert.Equal(Controller.MixerFloorDb, atStart);
+        Assert.True(h.Press("SettingsAudio"));
+        h.Controller.masterSlider!.slider!.Value = 0f;
+        h.Frames(2);
+        Assert.True(h.Scene.Audio.Mixer.GetFloat("VolMaster", out var db));
+        Assert.Equal(Controller.MixerFloorDb, db);
+        Assert.Equal(0f, h.Prefs.GetFloat("masterVol"));
+    }
+
+    [Fact]
+    public void Stored_values_outside_the_sliders_are_held_to_their_ends()
+    {
+        using var h = Open(prefs: p => { p.SetFloat("masterVol", 7f); p.SetFloat("brightness", -3f); });
+        h.Frame();
+        Assert.Equal("Brightness -50", Caption(h.Controller.brightnessSlider!));
+        Assert.True(h.Press("SettingsAudio"));
+        h.Frames(2);
+        Assert.Equal("Master volume 100", Caption(h.Controller.masterSlider!));
+        Assert.Equal(1f, h.Prefs.GetFloat("masterVol"));
+    }
+
+    private const string Pages = """
+        { "privacyPolicy": "https://pages.test/privacy", "termsAndConditions": "https://pages.test/terms",
+          "videoChannel": "http://pages.test/videos", "forumUserPage": "javascript:alert(1)",
+          "gamePortalPage": "https://pages.test/portal", "appStorePage": "https://pages.test/store",
+          "assetStorePage": "file:///etc/passwd", "website": "" }
+        """;
+
+    [Fact]
+    public void Every_outside_button_plays_Press_opens_web_addresses_only_and_an_empty_address_hides_its_button()
+    {
+        using var h = Open(beforeBuild: s => File.WriteAllText(Path.Combine(s.Data.Path, OutsidePages.FileName), Pages));
+        h.Urls.Succeeds = false; // a machine without a browser: the buttons still sound
+        Assert.True(h.Press("SettingsOther"));
+        h.Frame();
+        string[] names = ["PrivacyPolicyB", "TermsAndConditionsB", "YoutubeB", "RedditB", "ItchB", "GooglePlayB", "AssetStoreB"];
+        foreach (var name in names)
+        {
+            var presses = h.Audio.Played.Count(p => p.Clip == "Press");
+            Assert.True(h.Press(name), name);
+            h.Frame();
+            Assert.Equal(presses + 1, h.Audio.Played.Count(p => p.Clip == "Press"));
+        }
+        Assert.Throws<InvalidOperationException>(() => h.Press("WebsiteB")); // no address, no button
+        Assert.Equal(["https://pages.test/privacy", "https://pages.test/terms", "http://pages.test/videos", "https://pages.test/portal", "https://pages.test/store"], h.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_third_page_stores_the_frame_rate_and_the_window_mode()
+    {
+        using var h = Open();
+        var c = h.Controller;
+        Assert.True(h.Press("SettingsOther"));
+        Assert.Equal(0, c.StoredFrameRate());
+        Assert.True(c.frameRateButtons[0].state);
+        Assert.True(h.Press("Frame Rate 60 fps"));
+        Assert.Equal(60, h.Prefs.GetInt(Controller.FrameRateKey));
+        Assert.Single(c.frameRateButtons, b => b.state);
+        Assert.True(c.frameRateButtons[Array.IndexOf(Controller.FrameRates, 60)].state);
+        Assert.True(h.Press("Window Mode Full"));
+        Assert.Equal(1, h.Prefs.GetInt(Controller.FullscreenKey));
+        Assert.Equal([false, true], c.windowModeButtons.Select(b => b.state));
+    }
+}
