@@ -69,6 +69,11 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         Window.Title = "Dunko";
         Window.TextInput += (_, e) => OnText(e.Character);
+        // A picture dropped on the window; the game decides whether it wants one now.
+        Window.FileDrop += (_, e) =>
+        {
+            if (e.Files is { Length: > 0 }) _scene?.Services.DropFile(e.Files[0]);
+        };
         Window.ClientSizeChanged += (_, _) => OnResize();
         Activated += (_, _) => SetPaused(false);
         Deactivated += (_, _) => SetPaused(true);
@@ -128,6 +133,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
 
         scene.RunFrame(dt);
         ApplyFrameRate();
+        ApplyWindowMode();
         if (scene.QuitRequested) ExitGame();
         base.Update(gameTime);
     }
@@ -379,6 +385,38 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
         }
+    }
+
+    private int _appliedFullscreen = -1;
+    private Point _windowedSize;
+
+    // The settings' window mode: borderless full screen at the desktop's size, or the window as it was.
+    private void ApplyWindowMode()
+    {
+        // A screenshot keeps the size it was asked for.
+        if (_options.ScreenshotFile != null) return;
+        var full = Dunko.Game.PrefKeys.Fullscreen.Get(_scene!.Preferences);
+        if (full == _appliedFullscreen) return;
+        var first = _appliedFullscreen < 0;
+        _appliedFullscreen = full;
+        if (first && full == 0) return;
+        _graphics.HardwareModeSwitch = false;
+        if (full == 1)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            var size = _windowedSize.X > 0 ? _windowedSize : new Point(_options.Width, _options.Height);
+            _graphics.PreferredBackBufferWidth = size.X;
+            _graphics.PreferredBackBufferHeight = size.Y;
+            _graphics.IsFullScreen = false;
+        }
+        _graphics.ApplyChanges();
     }
 
     // A resume is only sent after a pause (the first focus at start-up is not one).

@@ -12,7 +12,8 @@ public static class GameScene
         var scene = new Scene(context.Options.Deterministic ? 1 : null);
         scene.Data = context.DataDir != null ? new DataFolder(context.DataDir) : DataFolder.ForApplication("Dunko");
         scene.Preferences = PreferenceStore.Open(scene.Data, log: scene.Log);
-        GameSceneBuilder.Build(scene);
+        var controller = GameSceneBuilder.Build(scene);
+        if (controller.pictureBrowser != null) scene.Services.ImagePicker = controller.pictureBrowser;
         EmbeddedBoard.Connect(scene, context.Options.LeaderboardUrl);
         scene.Log.Info($"Game scene ready (data folder: {scene.Data.Path}).");
         return scene;

@@ -21,6 +21,7 @@ namespace Dunko.Desktop;
 ///   40 scroll -2           wheel notches (positive = up)
 ///   50 key Escape          key down; "keyup Escape" releases it
 ///   55 press Open Button   presses the shown button of that name, as a finger on its centre would
+///   58 drop /tmp/cat.png   drops that file on the window
 ///   60 screenshot out.png  saves the picture after that frame is drawn
 ///   90 quit                asks the game to quit
 /// </code>
@@ -76,7 +77,7 @@ public sealed class InputScript
             "click" or "hover" => 2,
             "cancel" or "scroll" or "key" or "keyup" or "screenshot" => 1,
             "type" or "enter" or "backspace" or "quit" => 0,
-            "press" => 1,
+            "press" or "drop" => 1,
             _ => throw Error(c.Line, $"unknown command '{c.Name}'"),
         };
         if (c.Args.Length < need) throw Error(c.Line, $"'{c.Name}' needs {need} values");
@@ -120,6 +121,7 @@ public sealed class InputScript
                 case "keyup": input.KeyUp(c.Args[0]); break;
                 case "screenshot": (shots ??= new()).Add(c.Rest); break;
                 case "press": Press(scene, c); break;
+                case "drop": scene.Services.DropFile(c.Rest); break;
                 case "quit": scene.RequestQuit(); break;
             }
         }

@@ -255,7 +255,7 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
             Thread.Sleep(100);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
-            Thread.Sleep(300);
+            Thread.Sleep(1500); // several frames even when the machine is busy: a press and release inside one frame is lost
             WindowRuns.Tool("xdotool", "mouseup", "1");
         });
         Assert.True(run.ExitCode == 0, run.Output);

@@ -76,7 +76,7 @@ public class RoadOfOneEventTests
         Assert.Equal(1, h.Audio.Played.Count(p => p.Clip == "Hit") - hitsBefore);
         var earned = c.newStatus.scorePoints - money0;
         Assert.True(earned >= 2, $"a hard hit pays 2, earned {earned}");
-        Assert.Equal("Money: " + c.newStatus.scorePoints + " $", c.scoreTxt!.Text);
+        Assert.Equal("Money: " + c.newStatus.scorePoints + "$", c.scoreTxt!.Text);
 
         // He stands up 2.5 s after the latest hit (if nothing hits him again).
         while (!dunko.IsStanding && h.Scene.Time.Time < lastKickTime + 4f)

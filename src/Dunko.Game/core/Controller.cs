@@ -178,7 +178,7 @@ public sealed partial class Controller : Behaviour
 
     private PreferenceStore Prefs => Scene.Preferences;
 
-    /// <summary>"Money: " + the money + " $".</summary>
+    /// <summary>"Money: " + the money + "$".</summary>
     public string MoneyText() => "Money: " + Amounts.Money(Money());
 
     private long Money() => newStatus?.scorePoints ?? 0;
@@ -367,12 +367,12 @@ public sealed partial class Controller : Behaviour
         if (real > 3600f) Achievements.instance?.UnlockAchievement(AchievementId.PlayHour);
 
         if (Shown(achievementsScreen) && achievementQuibCoin != null && Quibcoin.instance is { } w2)
-            achievementQuibCoin.Text = Amounts.Coins(w2.GetQuibCoinAmount());
+            achievementQuibCoin.Text = w2.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
 
         if (Shown(casinoScreen))
         {
             if (casinoQuibCoinTxt != null && Quibcoin.instance is { } w3)
-                casinoQuibCoinTxt.Text = Amounts.Coins(w3.GetQuibCoinAmount());
+                casinoQuibCoinTxt.Text = w3.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
             if (casinoMoneyTxt != null) casinoMoneyTxt.Text = Amounts.Money(Money());
         }
 

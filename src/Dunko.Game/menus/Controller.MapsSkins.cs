@@ -14,6 +14,9 @@ public sealed partial class Controller
     /// <summary>The picture component on this controller's object.</summary>
     public ImageFileBrowser? imageFileBrowser;
 
+    /// <summary>The in-game folder browser the desktop uses as its picture gallery.</summary>
+    public PictureFolderBrowser? pictureBrowser;
+
     // ---- maps ----
 
     public void SelectMap(int map)

@@ -71,12 +71,8 @@ public sealed partial class Controller
         PaintDesktopSettings();
     }
 
-    /// <summary>The frame rate stored, or the display's rate when the stored value is none of the offered ones.</summary>
-    public int StoredFrameRate()
-    {
-        var r = PrefKeys.FrameRate.Get(Prefs);
-        return Array.IndexOf(FrameRates, r) < 0 ? 0 : r;
-    }
+    /// <summary>The frame rate in force; a hand-set cap that is none of the offered ones lights no button.</summary>
+    public int StoredFrameRate() => PrefKeys.FrameRate.Get(Prefs);
 
     private void PaintDesktopSettings()
     {

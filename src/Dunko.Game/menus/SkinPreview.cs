@@ -41,11 +41,12 @@ public sealed class SkinPreview : Behaviour
     {
         _built = true;
         if (skin == null) return;
-        var parts = new List<(Sprite sprite, Vector2 pos, Vector2 size, float angle, int order, Color colour, bool carrier)>();
+        var parts = new List<(Sprite sprite, Vector2 pos, Vector2 size, float angle, int order, Color colour, bool carrier, float cycle)>();
         // A scene of its own: nothing of the figure touches the game's world, sounds or instances.
         using (var stage = new Scene(1))
         {
             var root = stage.Spawn(skin);
+            var rgb = root.GetComponent<RGBDunko>();
             foreach (var sr in root.GetComponentsInChildren<SpriteRenderer>())
             {
                 if (!sr.IsDrawn || sr.Sprite == null) continue;
@@ -55,7 +56,8 @@ public sealed class SkinPreview : Behaviour
                 // The sprite's pivot may lie off centre: place the picture's centre.
                 var off = (new Vector2(0.5f, 0.5f) - sr.Sprite.Pivot) * size;
                 var centre = t.TransformPoint(new Vector3(off / new Vector2(MathF.Max(1e-6f, MathF.Abs(scale.X)), MathF.Max(1e-6f, MathF.Abs(scale.Y))), 0f));
-                parts.Add((sr.Sprite, new Vector2(centre.X, centre.Y), size, t.Angle, sr.SortingOrder, sr.Color, t.GameObject.Name == Skins.PictureCarrier));
+                var cycle = rgb != null && Array.IndexOf(rgb.sprites, sr) >= 0 ? rgb.transitionTime : 0f;
+                parts.Add((sr.Sprite, new Vector2(centre.X, centre.Y), size, t.Angle, sr.SortingOrder, sr.Color, t.GameObject.Name == Skins.PictureCarrier, cycle));
             }
         }
         if (parts.Count == 0) return;
@@ -85,6 +87,14 @@ public sealed class SkinPreview : Behaviour
             image.Color = p.colour;
             image.RaycastTarget = false;
             if (p.carrier) _carrier = image;
+            if (p.cycle > 0f)
+            {
+                // The page shows the colours going round as the skin does in the game.
+                var ui = go.AddComponent<RGBDunko>();
+                ui.colorType = RGBDunko.CType.image;
+                ui.image = image;
+                ui.transitionTime = p.cycle;
+            }
         }
     }
 }

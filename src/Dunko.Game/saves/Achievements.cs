@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -170,7 +171,7 @@ public sealed class Achievements : Behaviour
     private IEnumerator DisplayAchievementAnimation(int index)
     {
         if (achievementDisplayQuibcoinTxt != null)
-            achievementDisplayQuibcoinTxt.Text = Amounts.Reward(Reward(index));
+            achievementDisplayQuibcoinTxt.Text = Reward(index).ToString(CultureInfo.InvariantCulture);
         if (achievementDisplayNameTxt != null)
             achievementDisplayNameTxt.Text = "Achievement unlocked: " + save.achievements[index].name;
         var banner = achievementDisplayScreen;

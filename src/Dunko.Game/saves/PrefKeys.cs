@@ -127,12 +127,13 @@ public static class PrefKeys
     public static readonly IntPref FrameRate = new("FrameRate", FrameRateDisplay, FrameRateUnlimited, 1000,
         v => v > 0 && v < FrameRateMinCap ? FrameRateMinCap : v);
 
+    /// <summary>0 a window, 1 full screen.</summary>
+    public static readonly IntPref Fullscreen = new("Fullscreen", 0, 0, 1);
+
     /// <summary>
     /// The save format the folder was last started with. The level file first appeared in
     /// <see cref="SaveFormatLevels"/>; an older install has never had one.
     /// </summary>
-    /// <summary>0 a window, 1 full screen.</summary>
-    public static readonly IntPref Fullscreen = new("Fullscreen", 0, 0, 1);
 
     public static readonly IntPref SaveFormat = new("SaveFormat", 0, 0, int.MaxValue);
 

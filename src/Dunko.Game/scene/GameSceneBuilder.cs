@@ -140,6 +140,8 @@ public static class GameSceneBuilder
         UnderTitle(c.casinoMoneyTxt, left: false);
         c.levelScreen = MenuScreens.SubScreen(canvasObj, "Level Screen", "Levels", "LevelBackB", c.LevelBackB);
         c.tutorialScreen = MenuScreens.BuildTutorial(c, canvasObj);
+        // Over the custom-skin dialog that opens it; the desktop makes it its gallery.
+        c.pictureBrowser = PictureBrowserScreen.Build(c, canvasObj);
 
         // Last, so it lies over everything and takes every touch while shown.
         c.errorScreen = Screen(canvasObj, "Error Screen");
@@ -155,7 +157,7 @@ public static class GameSceneBuilder
         game.AddComponent<CanvasGroup>();
         c.gameScreen = game;
 
-        c.scoreTxt = Label(game, "Money Text", "Money: 0 $", c.scoreTxtNormal, TextAnchor.UpperLeft);
+        c.scoreTxt = Label(game, "Money Text", "Money: 0$", c.scoreTxtNormal, TextAnchor.UpperLeft);
         Place(c.scoreTxt.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -24), new Vector2(1100, 110));
         Shade(c.scoreTxt);
         // The coin balance on a dark plate, so it reads on every sky: coin, number, unit.

@@ -8,7 +8,7 @@ namespace Dunko.Game;
 /// </summary>
 public static class Skins
 {
-    private sealed record Entry(string Name, int Price, DunkoLook Look, bool Custom = false);
+    private sealed record Entry(string Name, int Price, DunkoLook Look, bool Custom = false, bool Rainbow = false);
 
     private static DunkoLook Dressed(string shirt, string trousers, string? hair = null, string? shoes = null, string? skin = null) =>
         DunkoLook.Classic with
@@ -33,6 +33,8 @@ public static class Skins
         new("Ninja", 25000, Dressed("#15151a", "#15151a", hair: "#15151a", shoes: "#3a3a44")),
         new("Alien", 30000, Dressed("#c0c0d0", "#5a5a72", hair: "#7ddf64", skin: "#9be38a")),
         new("Your Picture", 2000, DunkoLook.Classic, Custom: true),
+        // New skins go at the end: a stored "skin" index and the saved unlocks count by position.
+        new("Rainbow", 40000, Dressed("#ffffff", "#ffffff", hair: "#2b2d42", shoes: "#2b2d42"), Rainbow: true),
     };
 
     // Each template draws its art on its first spawn, so unused skins cost nothing at start-up.
@@ -41,7 +43,9 @@ public static class Skins
         {
             skinname = t.Name,
             price = t.Price,
-            skin = t.Custom ? CustomTemplate(DunkoTemplate.Create("Dunko", t.Look)) : DunkoTemplate.Create("Dunko", t.Look),
+            skin = t.Custom ? CustomTemplate(DunkoTemplate.Create("Dunko", t.Look))
+                : t.Rainbow ? RainbowTemplate(DunkoTemplate.Create("Dunko", t.Look))
+                : DunkoTemplate.Create("Dunko", t.Look),
             customSkin = t.Custom,
         }).ToArray();
 
@@ -66,6 +70,26 @@ public static class Skins
         sr.SortingOrder = own.SortingOrder;
         sr.Size = own.Size;
         own.Shown = false;
+        return root;
+    });
+
+    /// <summary>The parts whose clothes change colour on the rainbow skin: shirt and trousers.</summary>
+    public static readonly string[] RainbowParts = ["Body", "UpperArmLeft", "UpperArmRight", "ThighLeft", "ThighRight"];
+
+    /// <summary>Hue turns per second of the rainbow skin.</summary>
+    public const float RainbowSpeed = 0.25f;
+
+    /// <summary>The ragdoll in white clothes that go round the colour circle.</summary>
+    public static Template RainbowTemplate(Template dressed) => new(dressed.Name, scene =>
+    {
+        var root = scene.Spawn(dressed);
+        var cycle = root.AddComponent<RGBDunko>();
+        cycle.colorType = RGBDunko.CType.sprite;
+        cycle.transitionTime = RainbowSpeed;
+        cycle.sprites = root.GetComponentsInChildren<SpriteRenderer>(includeHidden: true)
+            .Where(sr => RainbowParts.Contains(sr.GameObject.Name)).ToArray();
+        // A white start has no hue to move from: start at red.
+        foreach (var sr in cycle.sprites) sr.Color = Color.FromHsv(0f, 1f, 1f);
         return root;
     });
 }

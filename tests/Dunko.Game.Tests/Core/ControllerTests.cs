@@ -12,7 +12,7 @@ public class ControllerTests
         var c = h.Controller;
 
         Assert.Same(c, Controller.instance);
-        Assert.Equal("Money: 0 $", c.scoreTxt!.Text);
+        Assert.Equal("Money: 0$", c.scoreTxt!.Text);
         var st = c.newStatus!;
         Assert.Equal(0, st.scorePoints);
         Assert.Equal(Enumerable.Range(0, c.items.Length).Select(i => i == 0), st.itemunlocks);
@@ -94,7 +94,7 @@ public class ControllerTests
         Assert.True(c.errorScreen!.IsShown);
         Assert.Equal("Error Message: no such prop", c.errorTxt!.Text);
         Assert.True(c.mainMenuActive);
-        Assert.Equal("Money: 0 $", c.scoreTxt!.Text);
+        Assert.Equal("Money: 0$", c.scoreTxt!.Text);
         Assert.NotNull(c.dunkoController);
     }
 
@@ -153,12 +153,12 @@ public class ControllerTests
         Assert.Equal(health, c.dunkoController.health);
         Assert.Equal(kicks, c.dunkoKicks);
         Assert.Equal(kicks, h.Prefs.GetInt("Kicks", 0));
-        Assert.Equal(mode == Mode.Sandbox ? "Money: 5 $" : "Money: 0 $", c.scoreTxt!.Text);
+        Assert.Equal(mode == Mode.Sandbox ? "Money: 5$" : "Money: 0$", c.scoreTxt!.Text);
 
         // Rewards take the other road: always added, whatever the mode.
         c.AddScore(7);
         Assert.Equal(money + 7, c.newStatus.scorePoints);
-        Assert.Equal($"Money: {money + 7} $", c.scoreTxt.Text);
+        Assert.Equal($"Money: {money + 7}$", c.scoreTxt.Text);
     }
 
     [Fact]
@@ -171,11 +171,11 @@ public class ControllerTests
         c.TakeScore(2);
         Assert.Equal(2147483649L, c.newStatus.scorePoints);
         c.AddScore(852516351);
-        Assert.Equal("Money: 3000000000 $", c.scoreTxt!.Text);
+        Assert.Equal("Money: 3000000000$", c.scoreTxt!.Text);
         c.AddScore(int.MinValue);
         c.AddScore(int.MinValue);
         c.AddScore(int.MinValue);
-        Assert.Equal("Money: -3442450944 $", c.scoreTxt.Text);
+        Assert.Equal("Money: -3442450944$", c.scoreTxt.Text);
     }
 
     [Fact]
@@ -280,7 +280,7 @@ public class ControllerTests
         h.Frame();
         Assert.Equal("Dunko health: 6", c.scoreTxt!.Text);
         Assert.Equal(0.6f, c.healthbar!.Size, 4);
-        Assert.Equal("50 $", c.levelMoneyTxt.Text);
+        Assert.Equal("50$", c.levelMoneyTxt.Text);
         Assert.True(c.levelCountTxt!.GameObject.IsShown);
         Assert.Equal("Tutorial", c.levelCountTxt.Text);
 

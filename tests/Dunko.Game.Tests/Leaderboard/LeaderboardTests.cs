@@ -83,7 +83,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.True(_h.Press("LeaderBoardRefresh"));
         Until(() => Names[0] == "bob");
 
-        Assert.Equal("123000 $", Scores[0]);
+        Assert.Equal("123000$", Scores[0]);
         Assert.Equal(new[] { "bob", "Not Set", "Not Set", "Not Set", "Not Set" }, Names);
         var stored = await app.Services.GetRequiredService<IBoardStore>().TopAsync(0, 5);
         Assert.Equal(new BoardEntry("bob", 123), Assert.Single(stored));
@@ -170,7 +170,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, Names);
         ShowList("x|9\n\ny|8\nz|7");
         Assert.Equal(new[] { "x", "y", "z", "Not Set", "Not Set" }, Names);
-        Assert.Equal(new[] { "9000 $", "8000 $", "7000 $", "2000 $", "1000 $" }, Scores);
+        Assert.Equal(new[] { "9000$", "8000$", "7000$", "2000$", "1000$" }, Scores);
         Assert.Equal(3, Client.scoreList.Length);
     }
 

@@ -194,4 +194,37 @@ public class MapSkinShopTests
         Assert.True(c.skins.Length >= 10);
         Assert.Contains(c.skins, s => s.customSkin);
     }
+
+    [Fact]
+    public void The_rainbow_skin_moves_its_clothes_round_the_colour_circle_in_the_game_and_on_its_page()
+    {
+        using var h = OnScreen("SkinsB");
+        var c = h.Controller;
+        var rainbow = Array.FindIndex(c.skins, s => s.skinname == "Rainbow");
+        Assert.True(rainbow > 0);
+        ShowSkinPage(h, rainbow);
+        h.Frame();
+        var page = c.skins[rainbow].mapMenu!.GetComponentsInChildren<RGBDunko>();
+        Assert.Equal(Skins.RainbowParts.Length, page.Count);
+        var pageHue = Hue(page[0].image!.Color);
+
+        c.newStatus!.scorePoints = c.skins[rainbow].price;
+        Assert.True(h.Press($"Select Skin {rainbow}"));
+        Assert.True(h.Press("SkinConfirmB"));
+        h.Frame();
+        var body = c.dunko!.GameObject.GetComponent<SpriteRenderer>()!;
+        var head = c.dunko.Parent!.GameObject.GetComponentsInChildren<SpriteRenderer>().First(r => r.GameObject.Name == "Head");
+        var before = Hue(body.Color);
+        h.Seconds(1f);
+        // A quarter turn a second, wrapping at 1; the face keeps its own colours.
+        Assert.Equal((before + Skins.RainbowSpeed) % 1f, Hue(body.Color), 2);
+        Assert.Equal(Color.White, head.Color);
+        Assert.NotEqual(pageHue, Hue(page[0].image!.Color));
+    }
+
+    private static float Hue(Color c)
+    {
+        Color.ToHsv(c, out var hue, out _, out _);
+        return hue;
+    }
 }

@@ -258,7 +258,7 @@ public class NavigationTests
         c.levelMoneyTxt!.GameObject.Show();
 
         Assert.True(h.Press("Start"));
-        Assert.Equal("Money: 42 $", c.scoreTxt!.Text);
+        Assert.Equal("Money: 42$", c.scoreTxt!.Text);
         Assert.False(c.dunkoController.inLevelMode);
         Assert.False(c.mainMenuActive);
         Assert.True(c.lockButtons);

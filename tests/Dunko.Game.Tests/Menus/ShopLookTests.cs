@@ -66,7 +66,7 @@ public class ShopLookTests
             Assert.True(opaque > picture.Texture.Width * picture.Texture.Height / 20, item.name + " has an empty picture");
             Assert.Equal(item.name, tile.GetComponentInChildren<UiText>(true)!.Text);
             var price = item.priceTag!.GetComponentInChildren<UiText>(true)!.Text;
-            Assert.Equal(item.price + (item.payInQuibcoins ? " QBC" : " $"), price);
+            Assert.Equal(item.price + (item.payInQuibcoins ? "QBC" : "$"), price);
         }
         // A spawned tool shows its own prop: the crate's picture is the crate's wood.
         var crate = Array.Find(c.items, i => i.name == "Crate")!;

@@ -70,7 +70,7 @@ public class ShopTests
         }
         Assert.True(c.buyItemScreen!.IsShown);
         Assert.Equal(index, c.currentBuyItem);
-        Assert.Equal($"Unlock {item.name} for {item.price} {(coins ? "QBC" : "$")}", c.buyItemScreenTxt!.Text);
+        Assert.Equal($"Unlock {item.name} for {item.price}{(coins ? "QBC" : "$")}", c.buyItemScreenTxt!.Text);
         // The dialog covers the sidebar: only its own two buttons take presses.
         Assert.False(h.Press("Close Button"));
     }
@@ -88,7 +88,7 @@ public class ShopTests
         Assert.True(h.Press("ConfirmBuyB"));
         Assert.False(c.buyItemScreen!.IsShown);
         Assert.Equal(7, c.newStatus.scorePoints);
-        Assert.Equal("Money: 7 $", c.scoreTxt!.Text);
+        Assert.Equal("Money: 7$", c.scoreTxt!.Text);
         Assert.True(c.newStatus.itemunlocks[index]);
         Assert.False(item.priceTag!.ActiveSelf);
         Assert.Same(item, c.currentItem);
@@ -118,7 +118,7 @@ public class ShopTests
         Assert.True(h.Press("ConfirmBuyB"));
         Assert.Equal(3, Quibcoin.instance.GetQuibCoinAmount());
         Assert.Equal(500, c.newStatus.scorePoints);
-        Assert.Equal("Money: 500 $", c.scoreTxt.Text);
+        Assert.Equal("Money: 500$", c.scoreTxt.Text);
         Assert.Same(item, c.currentItem);
 
         h.Relaunch(quit: false);

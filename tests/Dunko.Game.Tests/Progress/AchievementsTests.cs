@@ -31,7 +31,7 @@ public sealed class AchievementsTests : IDisposable
         Assert.Equal(ProgressWorld.Locked, A.outlines[2].EffectColor);
         Assert.True(A.IsBannerRunning);
         Assert.Equal("Achievement unlocked: " + AchievementsData.All[3].Name, A.achievementDisplayNameTxt!.Text);
-        Assert.Equal("+" + reward + " QBC", A.achievementDisplayQuibcoinTxt!.Text);
+        Assert.Equal(reward.ToString(), A.achievementDisplayQuibcoinTxt!.Text);
 
         _world.Frames(60 * 8);
         Assert.False(A.IsBannerRunning);

@@ -88,7 +88,7 @@ public sealed class BannerTests : IDisposable
 
         A.UnlockAchievement(6);
         Assert.Equal("Achievement unlocked: " + AchievementsData.All[6].Name, A.achievementDisplayNameTxt!.Text);
-        Assert.Equal("+" + A.achievementQuibcoinReward[6] + " QBC", A.achievementDisplayQuibcoinTxt!.Text);
+        Assert.Equal(A.achievementQuibcoinReward[6].ToString(), A.achievementDisplayQuibcoinTxt!.Text);
         // Standing in view, it skips the slide-in and holds a full three seconds again.
         Assert.InRange(Hold(), 178, 182);
 

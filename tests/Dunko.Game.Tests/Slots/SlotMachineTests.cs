@@ -27,7 +27,9 @@ public sealed class SlotMachineTests : IDisposable
 
         Assert.Equal(spins, M.IsSpinning);
         Assert.Equal(left, _w.Money);
-        Assert.Equal(left.ToString() + " $", FrameThenRead(() => _w.H.Controller.casinoMoneyTxt!.Text));
+        Assert.Equal(left.ToString() + "$", FrameThenRead(() => _w.H.Controller.casinoMoneyTxt!.Text));
+        // The coin balance is a bare number.
+        Assert.Equal(Quibcoin.instance!.GetQuibCoinAmount().ToString(), _w.H.Controller.casinoQuibCoinTxt!.Text);
     }
 
     private T FrameThenRead<T>(Func<T> read)
@@ -59,8 +61,8 @@ public sealed class SlotMachineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 2500, "+2500 $")]
-    [InlineData(true, 12, "+12 QBC")]
+    [InlineData(false, 2500, "+2500$")]
+    [InlineData(true, 12, "+12QBC")]
     public void A_line_of_one_symbol_pays_its_prize_once_with_the_text(bool coins, int count, string text)
     {
         // With one symbol every reel shows it.
@@ -98,7 +100,7 @@ public sealed class SlotMachineTests : IDisposable
             var won = line.Count == 1;
             var prize = won ? (ReferenceEquals(line[0], a) ? 300 : 700) : 0;
             Assert.Equal(before - 1000 + prize, _w.Money);
-            Assert.Equal(won ? "+" + prize + " $" : "", M.winTxt!.Text);
+            Assert.Equal(won ? "+" + prize + "$" : "", M.winTxt!.Text);
             for (var i = 0; i < 4; i++) Assert.InRange(_w.ReelY(i), -3f, 3f);
             if (won) wins++;
             if (won && !ReferenceEquals(_w.ReelSprite(3), line[0])) fourthDiffersOnAWin = true;
@@ -130,7 +132,7 @@ public sealed class SlotMachineTests : IDisposable
 
         Assert.Equal(100, _w.Money);
         Assert.Equal(coins + 5, _w.Coins);
-        Assert.Equal("+5 QBC", M.winTxt!.Text);
+        Assert.Equal("+5QBC", M.winTxt!.Text);
     }
 
     [Fact]
@@ -147,7 +149,7 @@ public sealed class SlotMachineTests : IDisposable
             _w.RunSpin();
             Assert.Same(_w.ReelSprite(0), _w.ReelSprite(1));
             Assert.Same(_w.ReelSprite(0), _w.ReelSprite(2));
-            Assert.Equal("+10 $", M.winTxt!.Text);
+            Assert.Equal("+10$", M.winTxt!.Text);
         }
     }
 

@@ -1,0 +1,135 @@
+using Dunko.Platform;
+using Dunko.Platform.Tests.Rendering;
+
+namespace Dunko.Game.Tests.Menus;
+
+/// <summary>The desktop's picture gallery: the in-game folder browser, pressed through the real UI.</summary>
+public sealed class PictureBrowserTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("dunko-home-").FullName;
+    private readonly GameHarness _h;
+
+    public PictureBrowserTests()
+    {
+        File.WriteAllBytes(Path.Combine(_home, "b-cat.PNG"), Pictures.Png(40, 30));
+        File.WriteAllBytes(Path.Combine(_home, "A-dog.jpg"), Pictures.Jpeg(30, 40));
+        File.WriteAllText(Path.Combine(_home, "notes.txt"), "not a picture");
+        File.WriteAllBytes(Path.Combine(_home, ".hidden.png"), Pictures.Png(4, 4));
+        Directory.CreateDirectory(Path.Combine(_home, "zoo", "deeper"));
+        Directory.CreateDirectory(Path.Combine(_home, "Album"));
+        Directory.CreateDirectory(Path.Combine(_home, ".cache"));
+        File.WriteAllBytes(Path.Combine(_home, "zoo", "lion.png"), Pictures.Png(50, 80));
+        _h = new GameHarness(beforeStart: c =>
+        {
+            c.Scene.Services.ImagePicker = c.pictureBrowser!;
+            c.pictureBrowser!.startFolder = _home;
+        });
+    }
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        Directory.Delete(_home, recursive: true);
+    }
+
+    private Controller C => _h.Controller;
+    private PictureFolderBrowser Browser => C.pictureBrowser!;
+    private ImageFileBrowser Pictures_ => C.imageFileBrowser!;
+
+    private void OpenBrowser()
+    {
+        var custom = Array.FindIndex(C.skins, s => s.customSkin);
+        C.newStatus!.skinunlocks[custom] = true;
+        Assert.True(_h.Press("SkinsB"));
+        _h.RunUntilUnlocked();
+        C.SelectSkin(custom);
+        Assert.True(_h.Press("OnUpload"));
+        _h.Frame();
+        Assert.True(Browser.panel!.IsShown);
+    }
+
+    private void Settle()
+    {
+        _h.Frames(3);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while ((_h.Scene.Services.PendingBackgroundWork > 0 || Pictures_.IsLoading) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(2);
+            _h.Frame();
+        }
+        _h.Frame();
+    }
+
+    [Fact]
+    public void It_lists_folders_then_pictures_by_name_and_leaves_out_hidden_entries_and_other_files()
+    {
+        OpenBrowser();
+        Assert.Equal(_home, Browser.CurrentFolder);
+        Assert.Equal(["Album", "zoo", "A-dog.jpg", "b-cat.PNG"], Browser.Entries.Select(e => e.Name));
+        Assert.Equal([true, true, false, false], Browser.Entries.Select(e => e.IsFolder));
+    }
+
+    [Fact]
+    public void A_folder_opens_Up_comes_back_and_a_picture_pressed_there_becomes_the_skin_picture()
+    {
+        OpenBrowser();
+        Assert.True(_h.Press("Entry zoo"));
+        Assert.Equal(["deeper", "lion.png"], Browser.Entries.Select(e => e.Name));
+        Assert.True(_h.Press("Browser UpB"));
+        Assert.Equal(_home, Browser.CurrentFolder);
+        Assert.True(_h.Press("Entry zoo"));
+        Assert.True(_h.Press("Entry lion.png"));
+        Assert.False(Browser.panel!.IsShown);
+        Settle();
+        Assert.Equal(ImageFileBrowser.SucceededText, Pictures_.warningText!.Text);
+        Assert.Equal(80, Pictures_.GetSprite()!.Texture.Height);
+        Assert.Equal(Path.Combine(_h.DataPath, "dunko.png"), PrefKeys.ImagePath.Get(_h.Prefs));
+    }
+
+    [Fact]
+    public void Cancel_and_Escape_back_out_of_the_pick()
+    {
+        OpenBrowser();
+        Assert.True(_h.Press("Browser CancelB"));
+        Settle();
+        Assert.False(Browser.IsOpen);
+        Assert.Equal(ImageFileBrowser.FailedText, Pictures_.warningText!.Text);
+        Assert.Null(Pictures_.GetSprite());
+        // Escape closes the browser first, not the dialog under it.
+        Assert.True(_h.Press("OnUpload"));
+        _h.Frame();
+        _h.Scene.Input.KeyDown(BackKey.Key);
+        _h.Frame();
+        _h.Scene.Input.KeyUp(BackKey.Key);
+        Settle();
+        Assert.False(Browser.IsOpen);
+        Assert.True(C.customSkinScreen!.IsShown);
+    }
+
+    [Fact]
+    public void A_picture_dropped_while_the_browser_is_open_is_the_pick()
+    {
+        OpenBrowser();
+        var outside = Path.Combine(_home, "zoo", "lion.png");
+        _h.Scene.Services.DropFile(outside);
+        Settle();
+        Assert.False(Browser.IsOpen);
+        Assert.Equal(ImageFileBrowser.SucceededText, Pictures_.warningText!.Text);
+        Assert.Equal(50, Pictures_.GetSprite()!.Texture.Width);
+    }
+
+    [Fact]
+    public void An_unreadable_or_crowded_folder_says_so_instead_of_listing()
+    {
+        OpenBrowser();
+        Browser.Open(Path.Combine(_home, "gone"));
+        Assert.Empty(Browser.Entries);
+        Assert.Equal("This folder cannot be read.", Browser.noteText!.Text);
+
+        var crowded = Directory.CreateDirectory(Path.Combine(_home, "crowded")).FullName;
+        for (var i = 0; i < PictureFolderBrowser.MaxEntries + 5; i++) File.WriteAllBytes(Path.Combine(crowded, $"p{i:D4}.png"), []);
+        Browser.Open(crowded);
+        Assert.Equal(PictureFolderBrowser.MaxEntries, Browser.Entries.Count);
+        Assert.Equal("5 more not shown.", Browser.noteText!.Text);
+    }
+}
