@@ -26,6 +26,20 @@ public static class DesktopHost
             return 2;
         }
 
+        if (options.IconFile != null)
+        {
+            try
+            {
+                PngFile.Write(options.IconFile, Game.GameIcon.Draw());
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot write the icon '{options.IconFile}': {e.Message}");
+                return 1;
+            }
+        }
+
         InputScript? script = null;
         if (options.ScriptFile != null)
         {

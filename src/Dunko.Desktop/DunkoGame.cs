@@ -44,6 +44,14 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private int _frame;
     private bool _quitSent, _paused;
     private int _appliedRate = -1;
+    private FontSystem? _boldFont;
+    private bool _pictureAsked;
+    private string? _note;
+    private double _noteUntil;
+
+    /// <summary>The key that saves a picture of the window.</summary>
+    public const string ScreenshotKey = "F12";
+    private const double NoteSeconds = 2.5;
 
     public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
     {
@@ -68,6 +76,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Window.Title = "Dunko";
+        if (WindowIcon.TrySet(Window.Handle, Game.GameIcon.Draw(128), _hostLog)) _hostLog.Info("Window icon set.");
         Window.TextInput += (_, e) => OnText(e.Character);
         // A picture dropped on the window; the game decides whether it wants one now.
         Window.FileDrop += (_, e) =>
@@ -104,7 +113,8 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         var dotArt = new Platform.Texture(64, 64, name: "dot");
         dotArt.FillCircle(new PVector2(32, 32), 31, Platform.Color.White);
         _dot = _textures.Get(dotArt, keep: true);
-        _ui = new UiRenderer(_batch, _textures, _pixel, LoadFont("DejaVuSans.ttf"), LoadFont("DejaVuSans-Bold.ttf"), GraphicsDevice);
+        _boldFont = LoadFont("DejaVuSans-Bold.ttf");
+        _ui = new UiRenderer(_batch, _textures, _pixel, LoadFont("DejaVuSans.ttf"), _boldFont, GraphicsDevice);
         _world = new WorldRenderer(_batch, _textures, _pixel, _dot);
     }
 
@@ -132,6 +142,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (_script != null) _pendingShots.AddRange(_script.Feed(_frame, scene));
 
         scene.RunFrame(dt);
+        if (scene.Input.GetKeyDown(ScreenshotKey)) _pictureAsked = true;
         ApplyFrameRate();
         ApplyWindowMode();
         if (scene.QuitRequested) ExitGame();
@@ -164,6 +175,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         }
         DrawVignette(scene, w, h);
         _ui!.Draw(scene, h);
+        // The player's picture is taken before the note, which then goes over the frame.
+        if (_pictureAsked)
+        {
+            _pictureAsked = false;
+            SavePicture(scene);
+        }
+        DrawNote(scene, w, h);
 
         // Drawn off-screen first, so a screenshot is exactly what the window shows, whatever its size.
         GraphicsDevice.SetRenderTarget(null);
@@ -278,6 +296,55 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             _hostLog.Error($"Cannot save the screenshot '{file}': {e.Message}");
             ExitCode = 1;
         }
+    }
+
+    // F12: a picture for the player, in their Pictures folder, and a short note that says where.
+    private void SavePicture(Scene scene)
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        try
+        {
+            var folder = ScreenshotFolder.Resolve(home, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), scene.Data.Path);
+            var file = ScreenshotFolder.NewFile(folder, DateTime.Now);
+            var t = _frameTarget!;
+            var rgba = new byte[t.Width * t.Height * 4];
+            t.GetData(rgba);
+            for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255; // the window shows no transparency
+            PngFile.Write(file, rgba, t.Width, t.Height);
+            _hostLog.Info($"Screenshot saved to {file}");
+            var shown = !string.IsNullOrEmpty(home) && file.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + file[home.Length..] : file;
+            ShowNote(scene, "Screenshot saved: " + shown);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _hostLog.Warning($"Cannot save the screenshot: {e.Message}");
+            ShowNote(scene, "Cannot save the screenshot");
+        }
+    }
+
+    // Real time of the scene: a scripted run sees the note for the same frames every time.
+    private void ShowNote(Scene scene, string text)
+    {
+        _note = text;
+        _noteUntil = scene.Time.RealtimeSinceStartup + NoteSeconds;
+    }
+
+    // Drawn by the window itself, over everything, so it shows on any screen of the game.
+    private void DrawNote(Scene scene, int w, int h)
+    {
+        if (_note == null) return;
+        var left = _noteUntil - scene.Time.RealtimeSinceStartup;
+        if (left <= 0) { _note = null; return; }
+        var alpha = (float)Math.Clamp(left / 0.4, 0, 1); // fades out over its last moments
+        var font = _boldFont!.GetFont(Math.Max(14, (int)(h * 0.03f)));
+        var size = font.MeasureString(_note);
+        var pad = new Microsoft.Xna.Framework.Vector2(font.LineHeight * 0.8f, font.LineHeight * 0.45f);
+        var pos = new Microsoft.Xna.Framework.Vector2((w - size.X) / 2f, h - size.Y - pad.Y * 2 - h * 0.04f);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        var plate = new Rectangle((int)(pos.X - pad.X), (int)(pos.Y - pad.Y), (int)(size.X + pad.X * 2), (int)(size.Y + pad.Y * 2));
+        _batch.Draw(_pixel, plate, new Color(0.08f, 0.1f, 0.16f) * (0.85f * alpha));
+        _batch.DrawString(font, _note, pos, Color.White * alpha);
+        _batch.End();
     }
 
     // ---- input ----

@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     public string? ScriptFile { get; init; }
     public string? LeaderboardUrl { get; init; }
 
+    /// <summary>Write the game's icon to this PNG file and exit, without a window (used by publishing).</summary>
+    public string? IconFile { get; init; }
+
     /// <summary>Runs the platform demo instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -18,7 +21,7 @@ public sealed record DesktopOptions
     public bool Deterministic => ScreenshotFile != null || ScriptFile != null;
 
     public const string Usage =
-        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL]";
+        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--icon FILE]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -47,6 +50,7 @@ public sealed record DesktopOptions
                 case "--script": o = o with { ScriptFile = Value() }; break;
                 case "--leaderboard": o = o with { LeaderboardUrl = Value() }; break;
                 case "--demo": o = o with { Demo = true }; break;
+                case "--icon": o = o with { IconFile = Value() }; break;
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }

@@ -48,4 +48,47 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.True(Count(game, StartButton, IsStartOrange) < area / 20, "the menu is still in front");
         Assert.True(Count(game, MoneyLabel, IsWhite) > 150, "no money label in the game view");
     }
+
+    [SkippableFact]
+    public void F12_saves_the_window_to_the_Pictures_folder_with_a_note_and_the_window_carries_the_game_s_icon()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        var home = Path.Combine(runs.Dir, "home");
+        Directory.CreateDirectory(Path.Combine(home, "Shots"));
+        Directory.CreateDirectory(Path.Combine(home, ".config"));
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Shots\"\n");
+        var icon = "";
+        var run = runs.Get("f12", 0, """
+            10 key Escape
+            12 keyup Escape
+            60 click 150 345
+            200 key F12
+            202 keyup F12
+            204 screenshot SHOT
+            300 quit
+            """, audio: "null", demo: false, env: new Dictionary<string, string> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = "" },
+            whileRunning: window =>
+            {
+                for (var i = 0; i < 50 && !icon.Contains("Icon (", StringComparison.Ordinal); i++)
+                {
+                    Thread.Sleep(100);
+                    icon = WindowRuns.Tool("xprop", "-id", window, "_NET_WM_ICON");
+                }
+            });
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(home, "Shots"), "Dunko *.png"));
+        var picture = ImageDecoder.Decode(File.ReadAllBytes(saved), 4096 * 4096);
+        Assert.Equal((WindowRuns.W, WindowRuns.H), (picture.Width, picture.Height));
+        Assert.True(Count(picture, MoneyLabel, IsWhite) > 150, "the picture is not of the game view");
+
+        // The note sits on a dark plate low in the middle of the frame drawn after the picture.
+        var after = Assert.IsType<Texture>(run.Picture);
+        var note = (WindowRuns.W / 2 - 150, WindowRuns.H - 70, WindowRuns.W / 2 + 150, WindowRuns.H - 30);
+        Assert.True(Count(after, note, IsWhite) > 100, "no note of the saved picture");
+        Assert.True(Count(picture, note, IsWhite) < 20, "the note is in the saved picture");
+
+        // xprop prints "Icon (128 x 128):" for a window that has one.
+        Assert.Contains("Icon (128 x 128)", icon);
+    }
 }

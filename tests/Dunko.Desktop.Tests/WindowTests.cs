@@ -30,7 +30,8 @@ public sealed class WindowRuns : IDisposable
     /// <param name="frames">Frames before the screenshot and exit; 0 = the script's own screenshot and quit.</param>
     /// <param name="whileRunning">Runs once the window is up, with its X window id (real mouse and keys via xdotool).</param>
     /// <param name="demo">The platform demo (true) or the game itself.</param>
-    public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null, bool demo = true)
+    public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null, bool demo = true,
+        IReadOnlyDictionary<string, string>? env = null)
     {
         lock (_lock)
         {
@@ -60,6 +61,7 @@ public sealed class WindowRuns : IDisposable
             }
             else psi.Environment["ALSOFT_DRIVERS"] = audio;
             if (!HasDisplay) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
 
             if (whileRunning != null && !HasDisplay) throw new InvalidOperationException("A real window needs a display.");
             using var p = Process.Start(psi)!;
