@@ -87,8 +87,8 @@ public class RoadOfOneEventTests
         Assert.True(dunko.IsStanding);
         Assert.InRange(h.Scene.Time.Time - lastKickTime, 2.5f - 0.001f, 2.5f + 2f * GameHarness.FrameTime);
 
-        // The money reaches the status file at the next pause notification.
-        Assert.True(SaveFiles.Read<NewStatus>(h.Scene.Data, SaveFiles.StatusFile).scorePoints < c.newStatus.scorePoints);
+        // The money reaches the status file at the next pause notification at the latest.
+        Assert.True(SaveFiles.Read<NewStatus>(h.Scene.Data, SaveFiles.StatusFile).scorePoints <= c.newStatus.scorePoints);
         h.Pause(true);
         Assert.Equal(c.newStatus.scorePoints, SaveFiles.Read<NewStatus>(h.Scene.Data, SaveFiles.StatusFile).scorePoints);
     }

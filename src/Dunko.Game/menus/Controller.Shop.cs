@@ -20,6 +20,9 @@ public sealed partial class Controller
             return;
         }
 
+        // Without a status record (its load failed) nothing can be bought, so no dialog opens.
+        if (newStatus == null) return;
+
         var affordable = entry.payInQuibcoins
             ? (Quibcoin.instance?.GetQuibCoinAmount() ?? 0) >= entry.price
             : Money() >= entry.price;

@@ -57,19 +57,15 @@ public sealed class Achievements : Behaviour
         }
         registered = true;
 
+        var folder = Scene.Data;
         try
         {
             keySave = SaveFiles.LoadOrCreateKey(Scene);
-            var folder = Scene.Data;
             if (folder.Exists(SaveFiles.AchievementsFile))
             {
                 fileExists = true;
                 var loaded = SaveFiles.Read<AchievementsSave>(folder, SaveFiles.AchievementsFile);
-                var saved = loaded?.achievements
-                    ?? throw new InvalidDataException("sysA.json holds no achievement list.");
-                if (Array.IndexOf(saved, null) >= 0)
-                    throw new InvalidDataException("sysA.json holds an empty achievement entry.");
-                if (saved.Length >= save.achievements.Length)
+                if (loaded.achievements.Length >= save.achievements.Length)
                 {
                     save = loaded;
                 }
@@ -77,18 +73,21 @@ public sealed class Achievements : Behaviour
                 {
                     // The game has more achievements than when the file was written: keep the
                     // saved ones, add the new ones locked, and store the longer list at once.
-                    for (var i = 0; i < saved.Length; i++) save.achievements[i] = saved[i];
+                    for (var i = 0; i < loaded.achievements.Length; i++) save.achievements[i] = loaded.achievements[i];
                     SaveAchievements();
                 }
             }
             else
             {
                 fileExists = false;
-                SaveFiles.Write(folder, SaveFiles.AchievementsFile, save);
+                SaveFiles.WriteNow(folder, SaveFiles.AchievementsFile, save);
             }
         }
         catch (Exception e)
         {
+            // The player's file (or the key it needs) stays as it is: no unlock of this run
+            // writes over it, so a later launch can still read it.
+            SaveFiles.MarkFailed(folder, SaveFiles.AchievementsFile);
             pendingError = e.Message;
             ReportError();
         }
@@ -143,7 +142,11 @@ public sealed class Achievements : Behaviour
         if (scroll != null) scroll.Enabled = true;
     }
 
-    /// <summary>Writes the list to sysA.json and recolours the outlines. A failing write is not caught.</summary>
+    /// <summary>
+    /// Hands the list to the background writer for sysA.json and recolours the outlines. After a
+    /// failed load of the key or the list nothing is written in this run. A failure of the
+    /// previous write of the file is not caught.
+    /// </summary>
     public void SaveAchievements()
     {
         SaveFiles.Write(Scene.Data, SaveFiles.AchievementsFile, save);

@@ -20,7 +20,7 @@ public sealed class AchievementsSave : ISaveRecord
 
     void ISaveRecord.Validate()
     {
-        SaveRecordCheck.NotNull(achievements, nameof(AchievementsSave), nameof(achievements));
+        SaveRecordCheck.List(achievements, nameof(AchievementsSave), nameof(achievements));
         for (var i = 0; i < achievements.Length; i++)
         {
             if (achievements[i] is not { } a)

@@ -16,4 +16,11 @@ internal static class SaveRecordCheck
     {
         if (value is null) throw new InvalidDataException($"The {record} record has no {member}.");
     }
+
+    /// <summary>Present and no longer than any list of the game could be.</summary>
+    public static void List(Array? value, string record, string member)
+    {
+        NotNull(value, record, member);
+        SaveFiles.CheckLength(value!.Length, record + " record", member);
+    }
 }

@@ -7,5 +7,5 @@ public sealed class LevelSave : ISaveRecord
 
     public LevelSave(bool[] unlocks) => levelUnlocks = unlocks;
 
-    void ISaveRecord.Validate() => SaveRecordCheck.NotNull(levelUnlocks, nameof(LevelSave), nameof(levelUnlocks));
+    void ISaveRecord.Validate() => SaveRecordCheck.List(levelUnlocks, nameof(LevelSave), nameof(levelUnlocks));
 }

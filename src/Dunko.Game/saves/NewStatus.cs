@@ -19,8 +19,8 @@ public sealed class NewStatus : ISaveRecord
     void ISaveRecord.Validate()
     {
         // The game always writes all three; a file without one was edited or damaged.
-        SaveRecordCheck.NotNull(itemunlocks, nameof(NewStatus), nameof(itemunlocks));
-        SaveRecordCheck.NotNull(mapunlocks, nameof(NewStatus), nameof(mapunlocks));
-        SaveRecordCheck.NotNull(skinunlocks, nameof(NewStatus), nameof(skinunlocks));
+        SaveRecordCheck.List(itemunlocks, nameof(NewStatus), nameof(itemunlocks));
+        SaveRecordCheck.List(mapunlocks, nameof(NewStatus), nameof(mapunlocks));
+        SaveRecordCheck.List(skinunlocks, nameof(NewStatus), nameof(skinunlocks));
     }
 }

@@ -45,10 +45,9 @@ public sealed class Quibcoin : Behaviour
         {
             fileExists = folder.Exists(SaveFiles.WalletFile);
             if (fileExists)
-                save = SaveFiles.Read<QuibCoinSave>(folder, SaveFiles.WalletFile)
-                    ?? throw new InvalidDataException("sysJ.json holds no wallet record.");
+                save = SaveFiles.Read<QuibCoinSave>(folder, SaveFiles.WalletFile);
             else
-                SaveQuibCoins();
+                SaveFiles.WriteNow(folder, SaveFiles.WalletFile, save);
 
             if (fileExists)
             {
@@ -56,14 +55,14 @@ public sealed class Quibcoin : Behaviour
                 if (Achievements.instance is { } achievements && !achievements.fileExists)
                 {
                     save.quibCoins = 0;
-                    SaveQuibCoins();
+                    SaveFiles.WriteNow(folder, SaveFiles.WalletFile, save);
                 }
                 // Only a level file this folder had before counts: an install from before there
                 // were levels has none to lose.
                 if (LevelManager.instance is { } levels && levels.FileLost)
                 {
                     save.quibCoins = 0;
-                    SaveQuibCoins();
+                    SaveFiles.WriteNow(folder, SaveFiles.WalletFile, save);
                 }
             }
             ready = true;
@@ -102,14 +101,14 @@ public sealed class Quibcoin : Behaviour
         SaveQuibCoins();
     }
 
-    /// <summary>Sets the balance to 0 and saves, ready or not.</summary>
+    /// <summary>Sets the balance to 0 and saves, ready or not: the one write allowed after a failed load.</summary>
     public void ResetQuibCoins()
     {
         save.quibCoins = 0;
-        SaveQuibCoins();
+        SaveFiles.Write(Scene.Data, SaveFiles.WalletFile, save, overFailedLoad: true);
     }
 
-    // The write replaces the whole file; a failure here is not caught.
+    // Handed to the background writer, which replaces the whole file; the previous write's failure is not caught.
     private void SaveQuibCoins() => SaveFiles.Write(Scene.Data, SaveFiles.WalletFile, save);
 
     private void ReportError(bool onlyIfHidden = false)

@@ -21,32 +21,106 @@ public static class SaveFiles
     /// <summary>Keys of a new installation: −1000 to 999 inclusive.</summary>
     public const int MinKey = -1000, MaxKeyExclusive = 1000;
 
+    /// <summary>Longest array a save may hold: far more than any list of the game; longer is damage.</summary>
+    public const int MaxEntries = 10_000;
+
+    // Files whose load failed in this run (full paths), and folders whose key file failed. Such
+    // a file is never written again in the run: the player's file stays as it was, for a later
+    // launch (or a restored key file) to read. Cleared when the scene ends.
+    private static readonly HashSet<string> FailedLoads = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> FailedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether this run may write the file: not after its own load failed, and no scrambled file
+    /// after the key file failed (it would be scrambled with the wrong key).
+    /// </summary>
+    public static bool MayWrite(DataFolder folder, string fileName, bool overFailedLoad = false)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!overFailedLoad && FailedLoads.Contains(folder.PathOf(fileName))) return false;
+        return fileName == KeyFile || !FailedKeys.Contains(folder.Path);
+    }
+
+    /// <summary>Marks a file whose load failed, so nothing in this run writes over it.</summary>
+    public static void MarkFailed(DataFolder folder, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        FailedLoads.Add(folder.PathOf(fileName));
+    }
+
+    /// <summary>Forgets the failed loads of a folder (its scene has ended).</summary>
+    public static void ForgetFailures(DataFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        FailedKeys.Remove(folder.Path);
+        FailedLoads.RemoveWhere(p => Path.GetDirectoryName(p) == folder.Path);
+    }
+
     /// <summary>The record as compact JSON, scrambled with the current key.</summary>
     public static string Scrambled<T>(T record) where T : class =>
         dataencrypter.EncryptDecrypt(Json.Write(record));
 
     /// <summary>
-    /// Writes the record, scrambled, as the whole file. The new file takes the old one's place in
-    /// one step (the folder writes aside and renames), so a failing write keeps the last save
-    /// instead of leaving nothing. A failure is not caught here: the caller's save stops.
+    /// Saves the record, scrambled, as the whole file: the text is made now and handed to the
+    /// folder's background writer, which replaces the old file in one step, so the frame never
+    /// waits for the disk and a failing write keeps the last save. Not written at all when
+    /// <see cref="MayWrite"/> says no. A failure of the file's previous write is not caught here:
+    /// the caller's save stops.
     /// </summary>
-    public static void Write<T>(DataFolder folder, string fileName, T record) where T : class
+    public static void Write<T>(DataFolder folder, string fileName, T record, bool overFailedLoad = false) where T : class
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(record);
+        if (!MayWrite(folder, fileName, overFailedLoad)) return;
+        folder.Save(fileName, Scrambled(record));
+    }
+
+    /// <summary>
+    /// <see cref="Write"/>, but on the disk before it returns and throwing on failure: for the
+    /// start-up writes whose failure the error screen shows.
+    /// </summary>
+    public static void WriteNow<T>(DataFolder folder, string fileName, T record) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(record);
+        if (!MayWrite(folder, fileName)) return;
         folder.WriteAllText(fileName, Scrambled(record));
     }
 
     /// <summary>
     /// Reads the whole file, unscrambles it with the current key and parses the record. A missing
-    /// or unreadable file, a wrong key or damaged content throws; the caller's load shows it.
+    /// or unreadable file (not a regular file, too large), a wrong key or damaged content throws
+    /// with a message that names the file, and marks it failed; the caller's load shows it.
     /// </summary>
     public static T Read<T>(DataFolder folder, string fileName) where T : class
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var record = Json.Read<T>(dataencrypter.EncryptDecrypt(folder.ReadAllText(fileName)));
-        (record as ISaveRecord)?.Validate();
-        return record;
+        return Guarded(folder, fileName, () =>
+        {
+            var record = Json.Read<T>(dataencrypter.EncryptDecrypt(folder.ReadAllText(fileName)));
+            (record as ISaveRecord)?.Validate();
+            return record;
+        });
+    }
+
+    /// <summary>Runs a load of one file: a failure marks the file failed and names it in the message.</summary>
+    public static T Guarded<T>(DataFolder folder, string fileName, Func<T> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        try
+        {
+            return load();
+        }
+        catch (Exception e) when (e is not SaveLoadException)
+        {
+            MarkFailed(folder, fileName);
+            throw new SaveLoadException(fileName, e);
+        }
+        catch (SaveLoadException)
+        {
+            MarkFailed(folder, fileName);
+            throw;
+        }
     }
 
     /// <summary>
@@ -58,23 +132,37 @@ public static class SaveFiles
     public static KeySave LoadOrCreateKey(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        scene.Ended += dataencrypter.ResetKey;
         var folder = scene.Data;
+        scene.Ended += dataencrypter.ResetKey;
+        scene.Ended += () => ForgetFailures(folder);
 
-        if (folder.Exists(KeyFile))
+        // The first look at the folder in a run: clear what a killed run left half-written.
+        var stale = folder.RemoveStaleTemporaryFiles();
+        if (stale > 0) scene.Log.Info($"Removed {stale} unfinished temporary save file(s).");
+
+        try
         {
-            NrbfObject root;
-            using (var stream = folder.OpenRead(KeyFile))
-                root = Nrbf.Read(stream);
-            var loaded = ReadKey(root);
-            dataencrypter.key = loaded.key;
-            return loaded;
-        }
+            return Guarded(folder, KeyFile, () =>
+            {
+                if (folder.Exists(KeyFile))
+                {
+                    var loaded = ReadKey(Nrbf.Read(folder.ReadAllBytes(KeyFile)));
+                    dataencrypter.key = loaded.key;
+                    return loaded;
+                }
 
-        var keySave = new KeySave(scene.Random.Range(MinKey, MaxKeyExclusive));
-        dataencrypter.key = keySave.key;
-        folder.WriteAllBytes(KeyFile, KeyBytes(keySave));
-        return keySave;
+                var keySave = new KeySave(scene.Random.Range(MinKey, MaxKeyExclusive));
+                dataencrypter.key = keySave.key;
+                // On the disk before any file scrambled with it.
+                folder.WriteAllBytes(KeyFile, KeyBytes(keySave));
+                return keySave;
+            });
+        }
+        catch
+        {
+            FailedKeys.Add(folder.Path);
+            throw;
+        }
     }
 
     /// <summary>The key record in the binary form of the key file.</summary>
@@ -91,15 +179,16 @@ public static class SaveFiles
     public static Status ReadLegacyStatus(DataFolder folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        NrbfObject root;
-        using (var stream = folder.OpenRead(LegacyStatusFile))
-            root = Nrbf.Read(stream);
-        RequireClass(root, nameof(Status), LegacyStatusFile);
-        return new Status(
-            root.Get<float>("scorePoints"),
-            RequireArray(root, "itemunlocks"),
-            RequireArray(root, "mapunlocks"),
-            RequireArray(root, "skinunlocks"));
+        return Guarded(folder, LegacyStatusFile, () =>
+        {
+            var root = Nrbf.Read(folder.ReadAllBytes(LegacyStatusFile));
+            RequireClass(root, nameof(Status), LegacyStatusFile);
+            return new Status(
+                root.Get<float>("scorePoints"),
+                RequireArray(root, "itemunlocks"),
+                RequireArray(root, "mapunlocks"),
+                RequireArray(root, "skinunlocks"));
+        });
     }
 
     /// <summary>The old float money as whole money: nearest integer, halves to even.</summary>
@@ -146,6 +235,17 @@ public static class SaveFiles
             throw new InvalidDataException($"{file} holds a {root.ClassName} record, not a {className}.");
     }
 
-    private static bool[] RequireArray(NrbfObject root, string member) =>
-        root.Get<bool[]?>(member) ?? throw new InvalidDataException($"The old status record has no {member}.");
+    private static bool[] RequireArray(NrbfObject root, string member)
+    {
+        var array = root.Get<bool[]?>(member) ?? throw new InvalidDataException($"The old status record has no {member}.");
+        CheckLength(array.Length, "old status record", member);
+        return array;
+    }
+
+    /// <summary>Refuses a list longer than any the game could need: such a file is damaged.</summary>
+    public static void CheckLength(int length, string record, string member)
+    {
+        if (length > MaxEntries)
+            throw new InvalidDataException($"The {record}'s {member} has {length} entries, more than {MaxEntries}; the file is damaged.");
+    }
 }

@@ -133,6 +133,7 @@ public static class GameSceneBuilder
         // The achievements manager loads the save key on creation, before any save file is read.
         AchievementsScreen.Build(scene, c.achievementsScreen.Transform, c);
         AchievementsScreen.CreateWallet(scene);
+        SaveScene.Build(scene);
         c.casinoScreen = MenuScreens.SubScreen(canvasObj, "Casino Screen", "Casino", "CasinoBackB", c.CasinoBackB);
         c.casinoQuibCoinTxt = Label(c.casinoScreen, "Casino Coin Text", "", 40f, TextAnchor.UpperLeft);
         UnderTitle(c.casinoQuibCoinTxt, left: true);

@@ -18,7 +18,12 @@ public static class ItemPictures
     private const float FaintShare = 0.5f; // of the densest part's mean alpha
 
     public static Sprite For(Item item) =>
-        (item.prefab != null ? FromTemplate(item.prefab) : null) ?? Drawn(item.itemType);
+        // Painting builds the template and supersamples it: seconds for the whole shop, so each
+        // picture is painted once per process (a template's name stands for its look).
+        Painted.GetOrAdd(item.prefab != null ? "template " + item.prefab.Name : "drawn " + item.itemType, _ =>
+            new Lazy<Sprite>(() => (item.prefab != null ? FromTemplate(item.prefab) : null) ?? Drawn(item.itemType))).Value;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Painted = new(StringComparer.Ordinal);
 
     /// <summary>The template's look, or null when it draws no sprite.</summary>
     public static Sprite? FromTemplate(Template template)

@@ -25,9 +25,23 @@ public static class Json
     public static T Read<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize<T>(json, Options)
-            ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
+        T? value;
+        try { value = JsonSerializer.Deserialize<T>(json, Options); }
+        catch (ArgumentException e)
+        {
+            // Text with a lone surrogate has no UTF-8 form: damaged, not a reason to crash.
+            throw new JsonException($"The text is not valid JSON: {e.Message}", e);
+        }
+        return value ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
     }
+
+    /// <summary>Parses a record from UTF-8 bytes; invalid UTF-8 is a <see cref="JsonException"/> as well.</summary>
+    public static T ReadUtf8<T>(ReadOnlySpan<byte> utf8) =>
+        JsonSerializer.Deserialize<T>(utf8, Options)
+            ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
+
+    /// <summary>The record as compact UTF-8 JSON.</summary>
+    public static byte[] WriteUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 
     public static object Read(string json, Type type)
     {

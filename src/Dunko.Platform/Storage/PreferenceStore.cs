@@ -4,10 +4,11 @@ namespace Dunko.Platform;
 
 /// <summary>
 /// Key-value settings: int, float and string values read with a default. Values live in memory;
-/// a file-backed store writes them to a JSON file in the data folder after a change, at most
-/// once per <see cref="MinWriteInterval"/> (settings pages set values every frame), and at once on
-/// <see cref="Flush"/> (pause, quit). A key holds one value of one type; reading it as another
-/// type gives the default.
+/// a file-backed store hands them to the folder's background writer after a change, at most
+/// once per <see cref="MinWriteInterval"/> (settings pages set values every frame), and writes
+/// them at once on <see cref="Flush"/> (pause, quit). A key holds one value of one type; reading
+/// it as another type gives the default. A damaged file never stops the game: it is set aside
+/// under another name and the store starts on defaults.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -18,20 +19,25 @@ public sealed class PreferenceStore
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private double _lastWriteTime = double.NegativeInfinity;
+    private readonly string? _path;
 
     private PreferenceStore(DataFolder? folder, string fileName, Log? log)
     {
         Folder = folder;
         FileName = fileName;
         _log = log;
+        _path = folder?.PathOf(fileName);
     }
 
     /// <summary>A store that keeps its values in memory only (tests).</summary>
     public static PreferenceStore InMemory() => new(null, DefaultFileName, null);
 
     /// <summary>
-    /// A store backed by a file in the folder, loaded now. A missing file means no values; an
-    /// unreadable one means no values and a warning, and is replaced at the next write.
+    /// A store backed by a file in the folder, loaded now. A missing file means no values. An
+    /// unreadable one (damaged, too large, not a regular file) is renamed with a ".damaged"
+    /// suffix, so nothing is lost, and the store starts on defaults with one warning; if it
+    /// cannot be set aside, the store keeps its values in memory only, so the file is never
+    /// overwritten.
     /// </summary>
     public static PreferenceStore Open(DataFolder folder, string fileName = DefaultFileName, Log? log = null)
     {
@@ -53,7 +59,7 @@ public sealed class PreferenceStore
     /// <summary>Values changed since the last successful write.</summary>
     public bool IsDirty { get; private set; }
 
-    /// <summary>Successful writes of the file so far.</summary>
+    /// <summary>Writes of the file handed out so far (to the background writer or done at once).</summary>
     public int WriteCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -88,22 +94,40 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    /// <summary>Called once a frame with the real time: writes pending changes when the interval allows.</summary>
+    /// <summary>
+    /// Called once a frame with the real time: hands pending changes to the background writer
+    /// when the interval allows. It never waits for the disk.
+    /// </summary>
     public void Tick(double realTime)
     {
-        if (!IsDirty || Folder == null) return;
+        if (Folder == null) return;
+        // A handed-out write that failed on the disk is pending again, and tried at the next interval.
+        if (!IsDirty && WriteCount > 0 && BackgroundWriter.Shared.FailureOf(_path!) != null) IsDirty = true;
+        if (!IsDirty) return;
         if (realTime - _lastWriteTime < MinWriteInterval) return;
-        if (TryWrite()) _lastWriteTime = realTime;
+        _lastWriteTime = realTime;
+        if (_memoryOnly) { MarkClean(); return; }
+        IsDirty = false;
+        WriteCount++;
+        try
+        {
+            Folder.Save(FileName, Snapshot());
+        }
+        catch (IOException e)
+        {
+            // The previous write failed on the disk; this one is queued all the same.
+            _log?.Warning($"Could not save the preferences to {FileName}: {e.Message}");
+        }
     }
 
     /// <summary>Writes pending changes now (pause, quit, end of the scene).</summary>
     public bool Flush() => !IsDirty || Save();
 
     /// <summary>
-    /// Writes the file now. A failing write is logged as a warning and kept pending; it never
-    /// throws, so a full disk cannot take the game down.
+    /// Writes the file now and waits for it. A failing write is logged as a warning and kept
+    /// pending; it never throws, so a full disk cannot take the game down.
     /// </summary>
-    public bool Save() => Folder == null ? MarkClean() : TryWrite();
+    public bool Save() => Folder == null || _memoryOnly ? MarkClean() : TryWrite();
 
     private bool MarkClean()
     {
@@ -125,10 +149,9 @@ public sealed class PreferenceStore
 
     private bool TryWrite()
     {
-        var file = new PrefsFile { @int = new(_ints), @float = new(_floats), @string = new(_strings) };
         try
         {
-            Folder!.WriteAllText(FileName, Json.Write(file));
+            Folder!.WriteAllBytes(FileName, Snapshot());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -140,23 +163,77 @@ public sealed class PreferenceStore
         return true;
     }
 
+    // The file's bytes, made on the calling thread so the writer never sees a changing dictionary.
+    private byte[] Snapshot()
+    {
+        var file = new PrefsFile
+        {
+            @int = _ints.ToDictionary(p => Clean(p.Key), p => p.Value),
+            @float = _floats.ToDictionary(p => Clean(p.Key), p => p.Value),
+            @string = _strings.ToDictionary(p => Clean(p.Key), p => Clean(p.Value)),
+        };
+        return Json.WriteUtf8(file);
+    }
+
+    // A lone surrogate has no UTF-8 form and would make the JSON writer throw; no key or value
+    // of the game can hold one, so it is stored as U+FFFD.
+    private static string Clean(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            var chars = text.ToCharArray();
+            for (var j = i; j < chars.Length; j++)
+            {
+                if (!char.IsSurrogate(chars[j])) continue;
+                if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) { j++; continue; }
+                chars[j] = '\uFFFD';
+            }
+            return new string(chars);
+        }
+        return text;
+    }
+
+    private bool _memoryOnly;
+
     private void Load()
     {
         if (!Folder!.Exists(FileName)) return;
         try
         {
-            var file = Json.Read<PrefsFile>(Folder.ReadAllText(FileName));
+            // Parsed from the bytes: invalid UTF-8 is a JSON error, not a crash in a transcoder.
+            var file = Json.ReadUtf8<PrefsFile>(Folder.ReadAllBytes(FileName));
             foreach (var (k, v) in file.@int ?? []) if (k.Length > 0) _ints[k] = v;
             foreach (var (k, v) in file.@float ?? []) if (k.Length > 0 && !_ints.ContainsKey(k)) _floats[k] = v;
             foreach (var (k, v) in file.@string ?? [])
                 if (k.Length > 0 && v != null && !_ints.ContainsKey(k) && !_floats.ContainsKey(k)) _strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            _log?.Warning($"The preferences file {FileName} is unreadable, using defaults: {e.Message}");
+            SetAside(e.Message);
+        }
+    }
+
+    private void SetAside(string reason)
+    {
+        var folder = Folder!;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var aside = FileName + ".damaged-" + stamp;
+            for (var n = 2; folder.Exists(aside); n++) aside = FileName + ".damaged-" + stamp + "-" + n;
+            File.Move(folder.PathOf(FileName), folder.PathOf(aside));
+            _log?.Warning($"The preferences file {FileName} is unreadable ({reason}); it was kept as {aside} and the defaults are used.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // It stays where it is, untouched: this run keeps its settings in memory only.
+            _memoryOnly = true;
+            _log?.Warning($"The preferences file {FileName} is unreadable ({reason}) and could not be set aside ({e.Message}); the defaults are used and not saved.");
         }
     }
 

@@ -36,7 +36,9 @@ public sealed class RecordFormTests : IDisposable
             SaveFiles.LevelFile => () => SaveFiles.Read<LevelSave>(_world.Data, file),
             _ => () => SaveFiles.Read<NewStatus>(_world.Data, file),
         };
-        Assert.Throws<InvalidDataException>(read);
+        var e = Assert.Throws<SaveLoadException>(read);
+        Assert.IsType<InvalidDataException>(e.InnerException);
+        Assert.StartsWith(file + ": ", e.Message);
     }
 
     [Fact]

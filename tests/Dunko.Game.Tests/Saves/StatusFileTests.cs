@@ -207,8 +207,15 @@ public sealed class StatusFileTests : IDisposable
         Assert.False(_world.ErrorShown, _world.ErrorText);
         c.newStatus!.scorePoints = 99;
 
+        // The save itself only hands the record to the writer; its failure comes from the disk
+        // later: logged, nothing on screen, and thrown by the next save of the file, which
+        // stops there as a direct write would have.
+        c.SaveStatus();
+        Assert.False(_world.Scene!.FlushSaves());
+        Assert.Equal(saved, File.ReadAllBytes(_world.Data.PathOf(SaveFiles.StatusFile)));
+        Assert.True(_world.Scene.Log.Contains("Could not save gamper.bin", LogLevel.Error));
+        Assert.False(_world.ErrorShown);
         Assert.ThrowsAny<IOException>(() => c.SaveStatus());
-        Assert.Equal(saved, _world.Data.ReadAllBytes(SaveFiles.StatusFile));
     }
 
     [Fact]

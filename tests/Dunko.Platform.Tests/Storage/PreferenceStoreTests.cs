@@ -114,14 +114,21 @@ public class PreferenceStoreTests : IDisposable
         Directory.CreateDirectory(_tmp.Data.PathOf(PreferenceStore.DefaultFileName));
 
         Assert.False(p.Save());
-        p.Tick(100);
         Assert.True(p.IsDirty);
         Assert.True(_log.Contains("Could not save the preferences", LogLevel.Warning));
 
+        // The frame's write goes to the background writer; once it has failed there, the
+        // change is pending again.
+        p.Tick(100);
+        Assert.False(_tmp.Data.Flush());
+        p.Tick(100.5);
+        Assert.True(p.IsDirty);
+
         Directory.Delete(_tmp.Data.PathOf(PreferenceStore.DefaultFileName));
         p.Tick(200);
+        Assert.True(_tmp.Data.Flush());
         Assert.False(p.IsDirty);
-        Assert.Equal(2, Open().GetInt("skin"));
+        Assert.Equal("{\"int\":{\"skin\":2},\"float\":{},\"string\":{}}", File.ReadAllText(_tmp.Data.PathOf(PreferenceStore.DefaultFileName)));
     }
 
     [Fact]
