@@ -78,6 +78,13 @@ public sealed class WindowRuns : IDisposable
         }
     }
 
+    /// <summary>Waits (a minute at most) for the game to write <paramref name="file"/>, a screenshot its script takes.</summary>
+    public static void WaitFor(string file)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(file) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+    }
+
     public static bool HasTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
 
@@ -203,10 +210,12 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool") && WindowRuns.HasTool("xwininfo"), "xdotool and xwininfo move the focus.");
-        var run = runs.Get("focus", 0, "2000 quit\n", whileRunning: window =>
+        // The focus moves only once the game is drawing frames: before its loop runs it sees no change.
+        var ready = Path.Combine(runs.Dir, "focus-ready.png");
+        var run = runs.Get("focus", 0, $"30 screenshot {ready}\n2000 quit\n", whileRunning: window =>
         {
             var root = WindowRuns.Tool("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
-            Thread.Sleep(300);
+            WindowRuns.WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowfocus", window);
             Thread.Sleep(200);
             WindowRuns.Tool("xdotool", "windowfocus", root);
@@ -248,16 +257,16 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real mouse.");
         // Long enough for the click to land first, and past two texture sweeps (frames 600 and 1200).
-        // Mouse state is polled once a frame: a click sent before the first frames (slow under load) is lost.
+        // Mouse state is polled once a frame, and under load a frame can take longer than any fixed
+        // hold: the button goes down once frame 30 is drawn and comes up only after frame 200.
         var ready = Path.Combine(runs.Dir, "mouse-ready.png");
-        var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
+        var held = Path.Combine(runs.Dir, "mouse-held.png");
+        var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n200 screenshot {held}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
         {
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(ready) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-            Thread.Sleep(100);
+            WindowRuns.WaitFor(ready);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
-            Thread.Sleep(1500); // several frames even when the machine is busy: a press and release inside one frame is lost
+            WindowRuns.WaitFor(held);
             WindowRuns.Tool("xdotool", "mouseup", "1");
         });
         Assert.True(run.ExitCode == 0, run.Output);

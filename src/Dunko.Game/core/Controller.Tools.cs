@@ -5,7 +5,8 @@ namespace Dunko.Game;
 
 public sealed partial class Controller
 {
-    private bool InLevel => Shown(dunkoHealthbar);
+    // Level mode is the health bar's own flag: hiding the game screen above it does not end a level.
+    private bool InLevel => dunkoHealthbar is { ActiveSelf: true, IsAlive: true };
 
     private float SandboxFactor => absoluteSandbox ? 10f : 1f;
 
@@ -113,7 +114,7 @@ public sealed partial class Controller
                     var t = input.GetTouch(i);
                     if (OverUi(t)) return true;
                     var hits = Scene.Physics.OverlapCircle(TouchWorld(t), 0.01f);
-                    if (hits.Count == 0 || hits[0].GameObject.CompareTag("NonS")) continue;
+                    if (hits.Count == 0 || hits[0].GameObject.CompareTag(Tags.NonS)) continue;
                     var tr = hits[0].Transform;
                     // Real time: growing works in slow motion and while time is stopped.
                     var grow = upScaleSpeed * Time.UnscaledDeltaTime;

@@ -66,7 +66,7 @@ public sealed partial class Controller
     /// <summary>Fresh Dunko and a clean scene; in a running level view it restarts or clears the level.</summary>
     public void ResetDunko()
     {
-        if (mainMenuActive || !Shown(dunkoHealthbar))
+        if (mainMenuActive || !InLevel)
         {
             FreshDunko(null);
             Time.TimeScale = 1f;
@@ -113,7 +113,7 @@ public sealed partial class Controller
         RemoveCarriers<Weapon>(includeHidden: true);
         RemoveTagged("BEAN");
         RemoveCarriers<PelgrumRobot>();
-        RemoveCarriers<Ball>();
+        RemoveCarriers<Ball>(includeHidden: true); // the single-ball tool counts hidden ones too
         RemoveTagged("Jumppad");
         RemoveCarriers<Willy>();
         RemoveCarriers<Katana>(includeHidden: true);

@@ -377,7 +377,7 @@ public sealed partial class Controller : Behaviour
         }
 
         if (v != null)
-            v.Smoothness = Shown(dunkoHealthbar) || mainMenuActive ? 0.26f : 1.091f - 0.831f * Time.TimeScale;
+            v.Smoothness = InLevel || mainMenuActive ? 0.26f : 1.091f - 0.831f * Time.TimeScale;
 
         LevelDisplay();
     }
@@ -435,7 +435,7 @@ public sealed partial class Controller : Behaviour
 
     private void LevelDisplay()
     {
-        if (!mainMenuActive && Shown(dunkoHealthbar))
+        if (!mainMenuActive && InLevel)
         {
             if (dunkoController is { } d && d.totalHealth != 0)
             {
@@ -474,7 +474,7 @@ public sealed partial class Controller : Behaviour
     public void TakeScore(int score)
     {
         if (absoluteSandbox) return;
-        if (Shown(dunkoHealthbar))
+        if (InLevel)
         {
             if (dunkoController != null) dunkoController.health -= score;
             return;

@@ -149,12 +149,37 @@ public sealed partial class Controller
             startScreenBackground.SizeDelta = new Vector2(MenuPanelWidth, startScreenBackground.SizeDelta.Y);
     }
 
-    // Only the alpha changes, so entries of any colour keep it through every fade.
+    // Only the alpha changes, so entries of any colour keep it through every fade. The rest of
+    // the menu drawn on the panel (button faces, title, subtitle, outlines) fades with them, so
+    // nothing of the menu stays solid under the incoming screen; the panel itself stays.
     private void SetMenuAlpha(float alpha)
     {
         foreach (var label in startScreenButtons)
             if (label != null) label.Color = label.Color with { A = alpha };
         if (border != null) border.Color = border.Color with { A = alpha };
+        foreach (var (graphic, full) in MenuGraphics())
+            graphic.Color = graphic.Color with { A = full * alpha };
+        foreach (var (outline, full) in _menuOutlines!)
+            outline.EffectColor = outline.EffectColor with { A = full * alpha };
+    }
+
+    private List<(UiGraphic Graphic, float Full)>? _menuGraphics;
+    private List<(UiOutline Outline, float Full)>? _menuOutlines;
+
+    // Read once, before the first fade, with every alpha as built.
+    private List<(UiGraphic, float)> MenuGraphics()
+    {
+        if (_menuGraphics != null) return _menuGraphics;
+        _menuGraphics = new();
+        _menuOutlines = new();
+        if (startScreenBackground == null) return _menuGraphics;
+        var panel = startScreenBackground.GameObject;
+        foreach (var g in panel.GetComponentsInChildren<UiGraphic>(includeHidden: true))
+            if (g.GameObject != panel && g != border && Array.IndexOf(startScreenButtons, g) < 0)
+                _menuGraphics.Add((g, g.Color.A));
+        foreach (var o in panel.GetComponentsInChildren<UiOutline>(includeHidden: true))
+            _menuOutlines.Add((o, o.EffectColor.A));
+        return _menuGraphics;
     }
 
     private IEnumerator TransitionButtons(Action callback, CanvasGroup? group)
@@ -219,7 +244,7 @@ public sealed partial class Controller
     public void MenuB()
     {
         if (lockButtons) return;
-        if (Shown(dunkoHealthbar))
+        if (InLevel)
         {
             SetMap(currentbackground);
             ResetItemImages();

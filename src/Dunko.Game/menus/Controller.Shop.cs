@@ -11,7 +11,7 @@ public sealed partial class Controller
         Press();
         if (item < 0 || item >= items.Length) return;
         var entry = items[item];
-        if (Owned(newStatus?.itemunlocks, item) || Shown(dunkoHealthbar))
+        if (Owned(newStatus?.itemunlocks, item) || InLevel)
         {
             if (currentItem is { itemType: ItemType.onClickPrefab } old) old.currentOnClickPrefab?.Hide();
             if (currentItem?.image != null) currentItem.image.EffectColor = unlockedColor;

@@ -33,6 +33,7 @@ public static class GameSceneBuilder
 
         var floorObj = scene.CreateObject("Floor");
         floorObj.Layer = Layers.Ground;
+        floorObj.Tag = Tags.NonS;
         floorObj.Transform.Position = new Vector3(0f, -Layout.FloorDepth / 2f, 0f);
         var floor = floorObj.AddComponent<SpriteRenderer>();
         floor.Size = new Vector2(Layout.FloorWidth, Layout.FloorDepth);
@@ -47,6 +48,7 @@ public static class GameSceneBuilder
         fluid.Enabled = false;
         var floorBase = floorObj.CreateChild("Floor Base", new Vector3(0f, -Layout.FloorDepth / 2f, 0f));
         floorBase.Layer = Layers.Ground;
+        floorBase.Tag = Tags.NonS;
         floorBase.AddComponent<BoxCollider>().Size = new Vector2(Layout.FloorWidth, Layout.FloorBaseHeight);
 
         var volume = scene.CreateObject("Post Volume");

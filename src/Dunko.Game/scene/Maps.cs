@@ -357,6 +357,7 @@ public static class Maps
     {
         var go = scene.CreateObject(name);
         go.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
+        go.Tag = Tags.NonS;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite.Value;
         sr.SortingOrder = order;

@@ -51,6 +51,10 @@ public static class MenuScreens
         var start = Button(column, "Start", "Start", c.StartB, 68f, Pill, Palette.Accent);
         Place(start, new(0.5f, 1), new(0.5f, 1), new(0, -320), new(440, 140), pivot: new(0.5f, 1));
         labels.Add(start.GetComponentInChildren<UiText>(true)!);
+        // The one caption that breathes: it is the press a new player is looking for.
+        var breathe = start.GetComponentInChildren<UiText>(true)!.GameObject.AddComponent<TextAnimate>();
+        breathe.scaleAddition = 6f;
+        breathe.magnitude = 12f;
 
         (string Name, string Caption, Action Op)[] entries =
         [

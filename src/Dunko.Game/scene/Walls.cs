@@ -15,7 +15,7 @@ public static class Walls
         BoxCollider Side(string name)
         {
             var wall = go.CreateChild(name);
-            wall.Tag = "NonS"; // the grow tool leaves the world alone
+            wall.Tag = Tags.NonS; // the grow tool leaves the world alone
             var box = wall.AddComponent<BoxCollider>();
             box.Size = Vector2.One;
             box.Friction = 0.2f;

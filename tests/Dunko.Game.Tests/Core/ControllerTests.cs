@@ -131,19 +131,22 @@ public class ControllerTests
         Assert.Equal(expected, h.Scene.Rendering.Vignette.Smoothness, 3);
     }
 
-    public enum Mode { Sandbox, AbsoluteSandbox, Level }
+    // Level mode is the health bar's own flag: with the game screen above it hidden, the level still runs.
+    public enum Mode { Sandbox, AbsoluteSandbox, Level, LevelBehindHiddenScreen }
 
     [Theory]
     [InlineData(Mode.Sandbox, 5L, 10, 1)]
     [InlineData(Mode.AbsoluteSandbox, 0L, 10, 0)]
     [InlineData(Mode.Level, 0L, 5, 1)]
+    [InlineData(Mode.LevelBehindHiddenScreen, 0L, 5, 1)]
     public void Scoring_hits_follow_the_mode(Mode mode, long money, int health, int kicks)
     {
         using var h = new GameHarness();
         var c = h.Controller;
         h.LeaveMenu();
         c.absoluteSandbox = mode == Mode.AbsoluteSandbox;
-        if (mode == Mode.Level) c.dunkoHealthbar!.Show();
+        if (mode is Mode.Level or Mode.LevelBehindHiddenScreen) c.dunkoHealthbar!.Show();
+        if (mode == Mode.LevelBehindHiddenScreen) c.gameScreen!.Hide();
         c.dunkoController!.health = 10;
 
         c.KickDunko();

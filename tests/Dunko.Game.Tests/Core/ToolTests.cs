@@ -322,6 +322,42 @@ public class ToolTests
         Assert.True(LoopRan(h));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hidden_ball_blocks_the_ball_tool_only_until_a_reset_removes_it(bool items)
+    {
+        using var h = InGame(out var c);
+        var ballTemplate = new Template("Ball", s =>
+        {
+            var go = s.CreateObject("Ball");
+            go.AddComponent<Ball>();
+            return go;
+        });
+        Custom(c, ItemType.singleActivePrefab, ballTemplate);
+        var hidden = h.Scene.CreateObject("Ball");
+        hidden.AddComponent<Ball>();
+        hidden.Hide();
+        h.Scene.FlushCreated();
+
+        void Tap(int finger, Vector2 at)
+        {
+            h.Down(finger, at);
+            h.Frame();
+            h.Up(finger, at);
+            h.Frame();
+        }
+        Tap(0, new Vector2(1, 2));
+        Assert.Equal(1, h.Scene.Objects.Count(o => o.IsAlive && o.Name == "Ball"));
+
+        if (items) c.ResetItems();
+        else c.ResetDunko();
+        h.Frame();
+        Assert.False(hidden.IsAlive);
+        Tap(1, new Vector2(2, 2));
+        Assert.Equal(1, Count(h, "Ball"));
+    }
+
     [Fact]
     public void In_a_level_prefab_places_only_while_time_is_stopped_and_pays_from_the_budget()
     {
@@ -421,6 +457,37 @@ public class ToolTests
         Assert.Equal(grown, plain.Transform.LocalScale.Y, 3);
         Assert.Equal(2f, plain.Transform.LocalScale.Z);
         Assert.Equal(new Vector3(1, 1, 2), guarded.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Growing_touches_nothing_of_the_world_on_any_map()
+    {
+        using var h = InGame(out var c);
+        Use(c, IndexOf(c, ItemType.ScaleUp));
+        for (var map = 0; map < c.backgrounds.Length; map++)
+        {
+            c.SetMap(map);
+            h.Frame();
+            // The world is every collider that no body carries: floor, its base, walls, decorations.
+            var world = h.Scene.FindAll<Collider>().Where(col => col.AttachedRigidbody == null).ToList();
+            Assert.Contains(world, col => col.GameObject == c.floor!.GameObject);
+            foreach (var col in world)
+                Assert.True(col.GameObject.CompareTag("NonS"), $"{col.GameObject.Name} on map {map} can be grown");
+
+            var scales = world.ToDictionary(col => col.GameObject, col => col.Transform.LocalScale);
+            foreach (var col in world)
+            {
+                // The point of the shape nearest the middle of the view: the visible floor strip, the walls' inner faces.
+                var b = col.Bounds;
+                var at = Vector2.Clamp(new Vector2(0, 6), b.Min + new Vector2(0.05f), b.Max - new Vector2(0.05f));
+                h.Down(0, at);
+                h.Frames(20);
+                h.Up(0, at);
+                h.Frame();
+            }
+            foreach (var (go, scale) in scales)
+                Assert.True(scale == go.Transform.LocalScale, $"{go.Name} on map {map} grew to {go.Transform.LocalScale}");
+        }
     }
 
     [Fact]

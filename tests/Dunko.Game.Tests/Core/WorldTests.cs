@@ -145,9 +145,10 @@ public class WorldTests
     private static void Populate(GameHarness h)
     {
         foreach (var (name, make, _) in Kinds) make(h.Scene.CreateObject(Marked(name)));
-        // Hidden objects of the other kinds are not found, so they stay.
-        h.Scene.CreateObject("Hidden Ball").AddComponent<Ball>();
-        h.Scene.Find("Hidden Ball")!.Hide();
+        // Hidden objects of the other kinds are not found, so they stay (balls go hidden or not:
+        // a hidden one would block the ball tool).
+        h.Scene.CreateObject("Hidden Tree").AddComponent<Tree>();
+        h.Scene.Find("Hidden Tree")!.Hide();
         h.Scene.CreateObject("Scenery");
         h.Scene.FlushCreated();
     }
@@ -168,7 +169,7 @@ public class WorldTests
         h.Frame();
 
         foreach (var (name, _, survives) in Kinds) Assert.True(survives == (Count(h, Marked(name)) == 1), name);
-        Assert.Equal(1, Count(h, "Hidden Ball"));
+        Assert.Equal(1, Count(h, "Hidden Tree"));
         Assert.Equal(1, Count(h, "Scenery"));
 
         Assert.False(oldRoot.IsAlive);

@@ -56,4 +56,25 @@ public sealed class TextAnimateTests : IDisposable
         _scene.RunFor(1f, Frame);
         Assert.Equal(31f, moving.FontSize, 3);
     }
+
+    [Fact]
+    public void The_menus_start_caption_breathes_and_the_other_entries_keep_still()
+    {
+        using var h = new GameHarness();
+        var c = h.Controller;
+        var start = c.startScreenButtons[0];
+        var still = c.startScreenButtons[1];
+        Assert.Equal("Start", start.Text);
+        var sizes = new List<float>();
+        for (var i = 0; i < 70; i++)
+        {
+            h.Frame();
+            sizes.Add(start.FontSize);
+        }
+        // One full swing a second, from the built size up by the addition and back.
+        Assert.InRange(sizes.Min(), 68f, 68.3f);
+        Assert.InRange(sizes.Max(), 73.7f, 74f);
+        Assert.True(sizes.IndexOf(sizes.Max()) is > 20 and < 40, "the peak comes half a swing in");
+        Assert.Equal(36f, still.FontSize);
+    }
 }

@@ -80,6 +80,7 @@ public class NavigationTests
         Assert.InRange(c.startScreenBackground.SizeDelta.X, 1050f, 1150f);
         Assert.InRange(s.Group(c)!.Alpha, 0.45f, 0.55f);
         Assert.All(c.startScreenButtons, l => Assert.InRange(l.Color.A, 0.45f, 0.55f));
+        Assert.All(MenuAlphas(c), a => Assert.InRange(a.Alpha, 0.45f, 0.55f));
         AssertAllDropped(h);
         Assert.False(h.Press(s.Back) && !c.lockButtons);
 
@@ -94,6 +95,7 @@ public class NavigationTests
         Assert.NotEqual(1600f, c.startScreenBackground.SizeDelta.X);
         Assert.All(c.startScreenButtons, l => Assert.Equal(0f, l.Color.A));
         Assert.Equal(0f, c.border!.Color.A);
+        Assert.All(MenuAlphas(c), a => Assert.Equal(0f, a.Alpha));
 
         presses = Presses(h);
         Assert.True(h.Press(s.Back));
@@ -103,7 +105,21 @@ public class NavigationTests
         Assert.Equal(600f, c.startScreenBackground.SizeDelta.X);
         Assert.All(c.startScreenButtons, l => Assert.Equal(1f, l.Color.A));
         Assert.Equal(1f, c.border.Color.A);
+        Assert.All(MenuAlphas(c), a => Assert.Equal(1f, a.Alpha));
         Assert.False(c.lockButtons);
+    }
+
+    // Everything the menu draws over its panel: button faces and captions, title, subtitle, outlines, border.
+    private static List<(string Name, float Alpha)> MenuAlphas(Controller c)
+    {
+        var panel = c.startScreenBackground!.GameObject;
+        var drawn = panel.GetComponentsInChildren<UiGraphic>(includeHidden: true).Where(g => g.GameObject != panel)
+            .Select(g => (Name: g.GameObject.Name, Alpha: g.Color.A))
+            .Concat(panel.GetComponentsInChildren<UiOutline>(includeHidden: true).Select(o => (Name: o.GameObject.Name + " outline", Alpha: o.EffectColor.A)))
+            .ToList();
+        Assert.Contains(drawn, d => d.Name == "Subtitle");
+        Assert.Contains(drawn, d => d.Name == "Title outline");
+        return drawn;
     }
 
     [Fact]
