@@ -25,6 +25,9 @@ public sealed class PlayField : Behaviour
     /// </summary>
     public const float BedTop = -1.5f;
 
+    /// <summary>How far inside the view's side edges the walls' faces stand.</summary>
+    public const float WallInset = 0.1f;
+
     /// <summary>A window narrower than this still leaves Dunko room to stand.</summary>
     public const float MinHalfWidth = 1.5f;
 
@@ -70,8 +73,8 @@ public sealed class PlayField : Behaviour
         _fitted = half;
         var height = view.Height + CeilingGap - BedTop + 2f * Thickness;
         var midY = (BedTop + view.YMax + CeilingGap) / 2f;
-        Place(leftWall, new Vector2(view.X - Thickness / 2f, midY), new Vector2(Thickness, height));
-        Place(rightWall, new Vector2(view.XMax + Thickness / 2f, midY), new Vector2(Thickness, height));
+        Place(leftWall, new Vector2(view.X + WallInset - Thickness / 2f, midY), new Vector2(Thickness, height));
+        Place(rightWall, new Vector2(view.XMax - WallInset + Thickness / 2f, midY), new Vector2(Thickness, height));
         var across = view.Width + 2f * Thickness;
         Place(ceiling, new Vector2(centre.X, view.YMax + CeilingGap + Thickness / 2f), new Vector2(across, Thickness));
         Place(bed, new Vector2(centre.X, BedTop - Thickness / 2f), new Vector2(across, Thickness));

@@ -36,8 +36,8 @@ public class PlayFieldTests
         void Check()
         {
             var view = GameView(h);
-            Assert.Equal(view.X, f.leftWall!.Transform.Position.X + f.leftWall.Size.X / 2f, 3);
-            Assert.Equal(view.XMax, f.rightWall!.Transform.Position.X - f.rightWall.Size.X / 2f, 3);
+            Assert.Equal(view.X + PlayField.WallInset, f.leftWall!.Transform.Position.X + f.leftWall.Size.X / 2f, 3);
+            Assert.Equal(view.XMax - PlayField.WallInset, f.rightWall!.Transform.Position.X - f.rightWall.Size.X / 2f, 3);
             Assert.Equal(view.YMax + PlayField.CeilingGap, f.ceiling!.Transform.Position.Y - f.ceiling.Size.Y / 2f, 3);
             // Far thicker than the 2 units a body can move in one step.
             Assert.All(new[] { f.leftWall.Size.X, f.rightWall.Size.X, f.ceiling.Size.Y, f.bed!.Size.Y }, t => Assert.True(t >= 20f));
