@@ -192,9 +192,11 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it resizes the window.");
-        var run = runs.Get("resized", 0, "600 screenshot SHOT\n601 quit\n", whileRunning: window =>
+        // Resized once the game is drawing frames, as a player would: a resize before its loop runs can be missed.
+        var ready = Path.Combine(runs.Dir, "resized-ready.png");
+        var run = runs.Get("resized", 0, $"30 screenshot {ready}\n600 screenshot SHOT\n601 quit\n", whileRunning: window =>
         {
-            Thread.Sleep(300);
+            WindowRuns.WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowsize", window, "800", "600");
         });
         Assert.True(run.ExitCode == 0, run.Output);
