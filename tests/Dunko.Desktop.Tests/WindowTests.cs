@@ -254,6 +254,17 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     }
 
     [SkippableFact]
+    public void Alsa_prints_none_of_its_own_lines_when_it_finds_no_card()
+    {
+        Skip.IfNot(runs.CanRender, WindowRuns.NoRendering);
+        Skip.If(Directory.Exists("/dev/snd"), "This machine has a sound card: ALSA has nothing to complain about.");
+        var run = runs.Get("alsa", 5, audio: "alsa");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("No sound device"));
+    }
+
+    [SkippableFact]
     public void A_real_mouse_click_presses_the_button_and_sprites_stay_clean_over_many_frames()
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
