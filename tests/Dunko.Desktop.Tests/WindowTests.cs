@@ -219,9 +219,10 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
             var root = WindowRuns.Tool("xwininfo", "-root").Split('\n').First(l => l.Contains("Window id")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
             WindowRuns.WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowfocus", window);
-            Thread.Sleep(200);
+            // Focus is read once a frame: each state lasts several frames even on a busy machine.
+            Thread.Sleep(1000);
             WindowRuns.Tool("xdotool", "windowfocus", root);
-            Thread.Sleep(200);
+            Thread.Sleep(1000);
             WindowRuns.Tool("xdotool", "windowfocus", window);
         });
         Assert.True(run.ExitCode == 0, run.Output);

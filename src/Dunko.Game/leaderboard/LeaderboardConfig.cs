@@ -25,10 +25,9 @@ public sealed record LeaderboardConfig(string webURL, string privateCode, string
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return this;
-            if (info.Length > MaxBytes) throw new InvalidDataException($"over {MaxBytes} bytes");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (!File.Exists(path) && !Directory.Exists(path)) return this;
+            // Only a regular file of bounded size: a FIFO or a link to a device must not hang the start.
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(path, MaxBytes));
             string Pick(string name, string current) =>
                 doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : current;
             return new LeaderboardConfig(Pick("webURL", webURL), Pick("privateCode", privateCode), Pick("publicCode", publicCode));
