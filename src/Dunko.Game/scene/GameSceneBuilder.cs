@@ -101,9 +101,10 @@ public static class GameSceneBuilder
         c.outsidePages = OutsidePages.Load(OutsidePages.ShippedFolder, scene.Data, scene.Log);
 
         BuildUi(scene, c);
-        Levels.Build(scene);
         CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
+        // After the controller: its start-up hides the error screen that a damaged level file shows.
+        Levels.Build(scene, c);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
         var first = scene.Spawn(c.skins[0].skin!);

@@ -1,16 +1,241 @@
+using System.Globalization;
+using System.Numerics;
 using Dunko.Platform;
+using static Dunko.Game.MenuScreens;
+using static Dunko.Game.Palette;
 
 namespace Dunko.Game;
 
-/// <summary>The level list and its manager.</summary>
+/// <summary>
+/// The level list and its manager, the levels' own scenery, the level screen's buttons and the
+/// level view: the Start/Stop button, the placing frame and the win screen.
+/// </summary>
 public static class Levels
 {
-    public static Level[] Create() => [];
+    /// <summary>A ledge or wall of one level: centre and size in world units.</summary>
+    public sealed record Block(float X, float Y, float W, float H);
 
-    public static LevelManager Build(Scene scene)
+    /// <summary>
+    /// One level. Start item by name (the shop order may change); Hide names scene objects the
+    /// level takes away; Hint is the line the placing frame shows.
+    /// </summary>
+    public sealed record Row(string Hint, int Map, Vector2 At, int Health, int Budget, string StartItem,
+        int MoneyReward, int CoinReward, Block[] Blocks, string[] Hide);
+
+    // Floor top is y = 0, the side walls stand at x = +-15.9. A crate costs 40, beans 120, a jump pad 5.
+    public static readonly Row[] Rows =
+    [
+        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 11, 400, "Crate", 200, 1, [], []),
+        new("Beans roll and keep on hitting", 0, new(5, 0), 18, 480, "Beans", 400, 1, [], []),
+        new("Walls keep the crates on him", 1, new(0, 0), 14, 240, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
+        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 6, 320, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
+        new("Dunko is up on a ledge", 3, new(-9, 6), 11, 240, "Crate", 1000, 3, [new(-9, 5.6f, 4, 0.8f)], []),
+        new("No wall on the right: the crates fall away", 3, new(12, 0), 12, 200, "Crate", 1200, 3, [], ["Right Wall"]),
+        new("A narrow pillar", 5, new(10, 8), 12, 320, "Crate", 1500, 4, [new(10, 4, 1.2f, 8)], []),
+        new("A high shelf by the wall", 1, new(-13.5f, 9), 11, 320, "Crate", 2000, 5, [new(-13.5f, 8.6f, 3, 0.8f)], []),
+        new("The last one: three crates, one wall", 2, new(0, 0), 12, 120, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
+    ];
+
+    public static LevelManager Build(Scene scene, Controller c)
     {
         var lm = scene.CreateObject("Level Manager").AddComponent<LevelManager>();
-        lm.levels = Create();
+        lm.lockedColor = Locked;
+        lm.nextColor = Accent;
+        lm.unlockedColor = Unlocked;
+        lm.aniSpeed = 2f;
+        lm.levels = Rows.Select((r, i) => new Level
+        {
+            dunkoPos = new Vector3(r.At, 0f),
+            map = r.Map,
+            startItemI = ItemIndex(c, r.StartItem),
+            hint = r.Hint,
+            dunkoHealth = r.Health,
+            money = r.Budget,
+            moneyreward = r.MoneyReward,
+            quibcoinreward = r.CoinReward,
+            levelObjects = r.Blocks.Select((b, k) => Ledge(scene, i, k, b)).ToArray(),
+            deactiveObjects = r.Hide.Select(n => scene.Find(n) ?? throw new InvalidOperationException("No scene object " + n)).ToArray(),
+        }).ToArray();
+
+        // The coin balance is no part of a level.
+        lm.nonLevelItems = new[] { "Quibcoin Plate", "Quibcoin Text", "Quibcoin Unit", "Quibcoin Icon" }
+            .Select(n => c.gameScreen!.Transform.Find(n)?.GameObject ?? throw new InvalidOperationException("No " + n)).ToArray();
+        BuildLevelButtons(c, lm);
+        BuildLevelView(c, lm);
         return lm;
+    }
+
+    /// <summary>Index of the shop item with this name.</summary>
+    public static int ItemIndex(Controller c, string name)
+    {
+        var i = Array.FindIndex(c.items, it => it.name == name);
+        if (i < 0) throw new InvalidOperationException("No item " + name);
+        return i;
+    }
+
+    public static string Label(int level) => level == 0 ? "Tutorial" : "Level " + level.ToString(CultureInfo.InvariantCulture);
+
+    // ---- scenery ----
+
+    private static readonly Lazy<Sprite> PlankSprite = new(DrawPlank);
+
+    private static GameObject Ledge(Scene scene, int level, int k, Block b)
+    {
+        var go = scene.CreateObject("Level " + level.ToString(CultureInfo.InvariantCulture) + " Block " + k.ToString(CultureInfo.InvariantCulture));
+        go.Layer = Layers.Ground;
+        go.Transform.Position = new Vector3(b.X, b.Y, 0f);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = PlankSprite.Value;
+        r.Size = new Vector2(b.W, b.H);
+        r.SortingOrder = Art.Order.Prop - 1;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector2(b.W, b.H);
+        box.Friction = 0.7f;
+        return go;
+    }
+
+    private static Sprite DrawPlank()
+    {
+        var t = Art.NewTexture(64, 64, "Level Block");
+        Art.Panel(t, new RectF(1, 1, 62, 62), 8f, Art.Rgb(150, 104, 64), Art.Rgb(70, 44, 26), 4f, shadow: false);
+        Art.FillRect(t, new RectF(6, 8, 52, 6), Art.Rgb(180, 132, 86));
+        Art.Grain(t, 0.08f, 12);
+        return t.ToSprite(64f);
+    }
+
+    // ---- the level screen ----
+
+    private static void BuildLevelButtons(Controller c, LevelManager lm)
+    {
+        var screen = c.levelScreen!;
+        const int perRow = 5;
+        const float w = 300f, h = 250f, gap = 36f;
+        for (var i = 0; i < lm.levels.Length; i++)
+        {
+            var level = i;
+            var row = i / perRow;
+            var col = i % perRow;
+            var inRow = Math.Min(perRow, lm.levels.Length - row * perRow);
+            var x = (col - (inRow - 1) / 2f) * (w + gap);
+            var y = 120f - row * (h + gap);
+            var b = Button(screen, "Level Button " + i.ToString(CultureInfo.InvariantCulture), "", () => c.StartLevelB(level), 40f, MenuScreens.Card, ButtonFace);
+            Place(b, new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, y), new(w, h), pivot: new(0.5f, 0.5f));
+            var outline = b.AddComponent<UiOutline>();
+            outline.EffectDistance = new(8, -8);
+            lm.levels[i].image = outline;
+            var caption = b.CaptionOf();
+            caption.Text = i == 0 ? "Tutorial" : i.ToString(CultureInfo.InvariantCulture);
+            caption.FontSize = i == 0 ? 56f : 110f;
+            caption.RectTransform.AnchorMin = new(0, 0.35f);
+            var reward = MenuScreens.Label(b, "Reward", "+" + lm.levels[i].moneyreward.ToString(CultureInfo.InvariantCulture) + "$  +"
+                + lm.levels[i].quibcoinreward.ToString(CultureInfo.InvariantCulture) + "QBC", 32f, TextAnchor.MiddleCenter);
+            Place(reward.GameObject, new(0, 0), new(1, 0.35f), Vector2.Zero, Vector2.Zero, pivot: new(0.5f, 0));
+            reward.Color = Muted;
+            reward.Bold = true;
+        }
+    }
+
+    private static UiText CaptionOf(this GameObject button) => button.Transform.GetChild(0).GameObject.GetComponent<UiText>()!;
+
+    // ---- the level view ----
+
+    private static void BuildLevelView(Controller c, LevelManager lm)
+    {
+        var game = c.gameScreen!;
+
+        // The placing look: a gold frame round the world and the hint; no touches caught.
+        var overlay = Full(game, "Edit Overlay");
+        foreach (var (name, min, max, size) in new (string, Vector2, Vector2, Vector2)[]
+        {
+            ("Top", new(0, 1), new(1, 1), new(0, 14)), ("Bottom", new(0, 0), new(1, 0), new(0, 14)),
+            ("Left", new(0, 0), new(0, 1), new(14, 0)), ("Right", new(1, 0), new(1, 1), new(14, 0)),
+        })
+        {
+            var edge = overlay.CreateChild("Frame " + name);
+            Place(edge, min, max, Vector2.Zero, size, pivot: new((min.X + max.X) / 2f, (min.Y + max.Y) / 2f));
+            var im = edge.AddComponent<UiImage>();
+            im.Color = Accent with { A = 0.85f };
+            im.RaycastTarget = false;
+        }
+        var tint = overlay.AddComponent<UiImage>();
+        tint.Color = new Color(0.1f, 0.14f, 0.3f, 0.22f);
+        tint.RaycastTarget = false;
+        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap the world to put the item there", 44f, TextAnchor.MiddleCenter);
+        Place(placing.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 170), new(1200, 60), pivot: new(0.5f, 0));
+        placing.Color = Accent;
+        placing.Bold = true;
+        placing.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+        placing.RaycastTarget = false;
+        lm.editOverlay = overlay;
+        var hint = MenuScreens.Label(overlay, "Hint Text", "", 38f, TextAnchor.MiddleCenter);
+        Place(hint.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 232), new(1400, 56), pivot: new(0.5f, 0));
+        hint.Color = ButtonFace;
+        hint.Bold = true;
+        hint.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+        lm.hintTxt = hint;
+
+        // The budget reads large, under the health bar.
+        // The level's labels let touches through, so items can go anywhere under them.
+        foreach (var go in new[] { c.dunkoHealthbar, c.levelMoneyTxt?.GameObject, c.levelCountTxt?.GameObject, c.scoreTxt?.GameObject })
+            foreach (var g in go?.GetComponentsInChildren<UiGraphic>(includeHidden: true) ?? [])
+                g.RaycastTarget = false;
+        if (c.levelMoneyTxt is { } budget)
+        {
+            budget.FontSize = 64f;
+            budget.Bold = true;
+            budget.Color = Accent;
+            budget.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+            Place(budget.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, -96), new(600, 80));
+        }
+        if (c.levelCountTxt is { } count)
+        {
+            count.Color = ButtonFace;
+            count.Bold = true;
+            count.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
+            Place(count.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, -176), new(600, 60));
+        }
+
+        var start = Button(game, "Level Start Button", "Start", lm.StartLevelB, 56f, Pill, Accent);
+        Place(start, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(360, 110), pivot: new(0.5f, 0));
+        lm.startB = start.CaptionOf();
+        start.Hide();
+
+        // The win screen: a dim full-screen panel, so nothing under it takes a touch.
+        var win = Full(game, "Win Screen");
+        var dim = win.AddComponent<UiImage>();
+        dim.Color = new Color(0, 0, 0, 0.45f);
+        win.AddComponent<CanvasGroup>();
+        var card = CentredCard(win, new(900, 640));
+        var title = MenuScreens.Label(card, "Title", "Level won!", 88f, TextAnchor.MiddleCenter);
+        Place(title.GameObject, new(0, 1), new(1, 1), new(0, -30), new(0, 120), pivot: new(0.5f, 1));
+        title.Color = Ink;
+        title.Bold = true;
+        lm.moneyRewardTxt = Reward(card, "Money Reward Text", 40f);
+        lm.quibcoinRewardTxt = Reward(card, "Quibcoin Reward Text", -60f);
+        var unit = MenuScreens.Label(card, "Quibcoin Unit", "QBC", 48f, TextAnchor.MiddleLeft);
+        Place(unit.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(90, -60), new(200, 90), pivot: new(0, 0.5f));
+        unit.Color = Accent;
+        unit.Bold = true;
+        var buttons = new (string Name, string Caption, Action Click)[]
+        {
+            ("Win Menu Button", "Menu", lm.MenuLevelB), ("Win Restart Button", "Again", lm.RestartLevelB), ("Win Next Button", "Next", lm.NextLevelB),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = Button(card, buttons[i].Name, buttons[i].Caption, buttons[i].Click, 48f, Pill, i == 2 ? Accent : ButtonFace);
+            if (i != 2) b.AddComponent<UiOutline>().EffectColor = Ink;
+            Place(b, new(0.5f, 0), new(0.5f, 0), new((i - 1) * 280f, 40), new(250, 110), pivot: new(0.5f, 0));
+        }
+        win.Hide();
+        lm.winScreen = win;
+    }
+
+    private static UiText Reward(GameObject card, string name, float y)
+    {
+        var t = MenuScreens.Label(card, name, "", 72f, TextAnchor.MiddleRight);
+        Place(t.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(70, y), new(600, 100), pivot: new(1, 0.5f));
+        t.Color = Ink;
+        t.Bold = true;
+        return t;
     }
 }

@@ -362,7 +362,8 @@ public class NavigationTests
         for (var i = 0; i < c.items.Length; i++)
         {
             var owned = c.newStatus!.itemunlocks[i];
-            Assert.Equal(owned ? c.unlockedColor : c.lockedColor, c.items[i].image!.EffectColor);
+            // The level's end selects the first tool again.
+            Assert.Equal(i == 0 ? c.selectedColor : owned ? c.unlockedColor : c.lockedColor, c.items[i].image!.EffectColor);
             Assert.Equal(!owned, c.items[i].priceTag!.ActiveSelf);
         }
     }
