@@ -10,6 +10,7 @@ using NVec = System.Numerics.Vector2;
 // same after 15 s. Awake counts are taken at the end of the window. "outside step" is the part of
 // the layer's frame not spent inside the engine's own step: what the layer adds.
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | board [entries] [seconds]]
+//   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 const string Usage = """
     usage: dotnet run -c Release --project bench/Dunko.Bench [-- MODE [NUMBERS]]
@@ -43,6 +44,11 @@ if (mode is "board")
 {
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
     return 0;
+}
+if (mode is "picture")
+{
+    Dunko.Bench.PictureStartupBench.Run();
+    return;
 }
 if (mode is "game")
 {

@@ -60,27 +60,18 @@ public static class SettingsScreen
 
     private static void BuildOtherPage(Controller c, GameObject page)
     {
-        Heading(page, "Window Heading", "Window", 0);
-        var window = new UiElement[2];
+        var windowRow = Row(page, "Window Mode", 0, "Window", out _);
         (string Name, string Caption, bool Full)[] modes = [("Window Mode Window", "Window", false), ("Window Mode Full", "Full screen", true)];
-        for (var i = 0; i < modes.Length; i++)
-        {
-            var full = modes[i].Full;
-            window[i] = Choice(page, modes[i].Name, modes[i].Caption, new Vector2(-180 + i * 360, RowTop + 40), new(320, 90), () => c.SetFullscreen(full));
-        }
-        c.windowModeButtons = window;
+        c.windowModeButtons = modes.Select((m, i) =>
+            Choice(windowRow, m.Name, m.Caption, Cell(i, modes.Length, 0), () => c.SetFullscreen(m.Full))).ToArray();
 
-        Heading(page, "Frame Rate Heading", "Frame rate", 1);
-        var rates = new UiElement[Controller.FrameRates.Length];
-        for (var i = 0; i < rates.Length; i++)
+        var rateRow = Row(page, "Frame Rate", 1, "Frame rate", out _);
+        c.frameRateButtons = Controller.FrameRates.Select((rate, i) =>
         {
-            var rate = Controller.FrameRates[i];
-            var caption = rate switch { 0 => "Display", -1 => "Unlimited", _ => rate + " fps" };
-            rates[i] = Choice(page, "Frame Rate " + caption, caption, new Vector2((i - 2) * 250, RowTop - RowStep + 20), new(230, 90), () => c.SetFrameRate(rate));
-        }
-        c.frameRateButtons = rates;
+            var caption = rate switch { PrefKeys.FrameRateDisplay => "Display", PrefKeys.FrameRateUnlimited => "Unlimited", _ => rate + " fps" };
+            return Choice(rateRow, "Frame Rate " + caption, caption, Cell(i, Controller.FrameRates.Length, 0), () => c.SetFrameRate(rate));
+        }).ToArray();
 
-        Heading(page, "Links Heading", "Links", 2);
         var p = c.outsidePages;
         (string Name, string Caption, string Address, Action Op)[] links =
         [
@@ -93,32 +84,40 @@ public static class SettingsScreen
             ("AssetStoreB", "Asset store", p.assetStorePage, c.AssetStoreB),
             ("WebsiteB", "Website", p.website, c.WebsiteB),
         ];
+        // An address left empty in the configuration hides its button.
         var shown = links.Where(l => !string.IsNullOrEmpty(l.Address)).ToArray();
+        var linkRow = Row(page, "Links", 2, "Links", out _);
+        const int perLine = 3;
         for (var i = 0; i < shown.Length; i++)
         {
-            var b = Button(page, shown[i].Name, shown[i].Caption, shown[i].Op, 32f, Round, Palette.ButtonFace);
-            Place(b, new(0.5f, 1), new(0.5f, 1), new((i % 4 - 1.5f) * 330, RowTop - 2 * RowStep - i / 4 * 100), new(310, 84), pivot: new(0.5f, 1));
+            var b = Button(linkRow, shown[i].Name, shown[i].Caption, shown[i].Op, 30f, Round, Palette.ButtonFace);
+            var (pos, size) = Cell(i % perLine, perLine, i / perLine);
+            Place(b, new(0.5f, 1), new(0.5f, 1), pos, size, pivot: new(0.5f, 1));
         }
         if (shown.Length == 0)
         {
-            var none = Label(page, "No Links", "The privacy policy and the terms are on the About screen.", 34f, TextAnchor.MiddleCenter);
-            Place(none.GameObject, new(0.5f, 1), new(0.5f, 1), new(0, RowTop - 2 * RowStep), new(1400, 60), pivot: new(0.5f, 1));
+            var none = Label(linkRow, "No Links", "The privacy policy and the terms are on the About screen.", 30f, TextAnchor.MiddleLeft);
+            Place(none.GameObject, new(1, 0), new(1, 1), Vector2.Zero, new(ChoiceWidth, 0), pivot: new(1, 0.5f));
             none.Color = new Color(1, 1, 1, 0.7f);
         }
     }
 
-    private static void Heading(GameObject page, string name, string text, int row)
+    // The part of a row right of its caption, where the sliders and switches sit too.
+    private const float ChoiceWidth = 820f, ChoiceGap = 14f, ChoiceLine = 100f;
+
+    /// <summary>Cell i of n in the row's right part, on line <paramref name="line"/> (0 is the row itself).</summary>
+    private static (Vector2 Pos, Vector2 Size) Cell(int i, int n, int line)
     {
-        var t = Label(page, name, text, 40f, TextAnchor.MiddleLeft);
-        Place(t.GameObject, new(0.5f, 1), new(0.5f, 1), new(-700, RowTop + 60 - row * RowStep), new(260, 60), pivot: new(0, 1));
-        t.Color = Palette.Accent;
-        t.Bold = true;
+        var w = (ChoiceWidth - (n - 1) * ChoiceGap) / n;
+        var left = 700f - ChoiceWidth;
+        return (new Vector2(left + w / 2 + i * (w + ChoiceGap), -6 - line * ChoiceLine), new Vector2(w, 88));
     }
 
     // A row of choices painted like switches: the chosen one is filled.
-    private static UiElement Choice(GameObject page, string name, string caption, Vector2 pos, Vector2 size, Action op)
+    private static UiElement Choice(GameObject row, string name, string caption, (Vector2 Pos, Vector2 Size) cell, Action op)
     {
-        var b = Button(page, name, caption, op, 34f, Pill, Off);
+        var (pos, size) = cell;
+        var b = Button(row, name, caption, op, 30f, Pill, Off);
         Place(b, new(0.5f, 1), new(0.5f, 1), pos, size, pivot: new(0.5f, 1));
         b.GetComponentInChildren<UiText>(true)!.Color = Palette.ButtonFace;
         var e = b.AddComponent<UiElement>();

@@ -24,42 +24,25 @@ public static class PictureFile
     public static byte[] Read(string path, PictureLimits limits)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        FileStream stream;
+        byte[] bytes;
         try
         {
             var info = new FileInfo(path);
-            // Devices, pipes and folders are no pictures; a link is followed to what it names.
             if (!info.Exists) throw new ImageDecodeException("The picture is not there.");
             if (info.Length > limits.MaxFileBytes)
                 throw new ImageDecodeException($"The picture is too large: {info.Length} bytes, at most {limits.MaxFileBytes} allowed.");
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            // A regular file only (a FIFO or a device is refused without waiting on it), and never
+            // more than the limit, even if the file grows while it is read.
+            bytes = RegularFile.ReadAllBytes(path, limits.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ImageDecodeException("The picture cannot be read: " + e.Message, e);
         }
-
-        using (stream)
-        {
-            byte[] header = new byte[64 * 1024];
-            var n = ReadUpTo(stream, header);
-            var (w, h) = HeaderSize(header.AsSpan(0, n));
-            CheckSize(w, h, limits);
-
-            // The header is sound: read the rest, but never more than the limit (the file may grow).
-            using var all = new MemoryStream();
-            all.Write(header, 0, n);
-            var buffer = new byte[81920];
-            int r;
-            while ((r = stream.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                if (all.Length + r > limits.MaxFileBytes) throw new ImageDecodeException("The picture is too large.");
-                all.Write(buffer, 0, r);
-            }
-            var bytes = all.ToArray();
-            CheckComplete(bytes, w, h);
-            return bytes;
-        }
+        var (w, h) = HeaderSize(bytes);
+        CheckSize(w, h, limits);
+        CheckComplete(bytes, w, h);
+        return bytes;
     }
 
     /// <summary>Reads and decodes a picture file; see <see cref="Read"/>.</summary>
@@ -128,14 +111,6 @@ public static class PictureFile
         if (w <= 0 || h <= 0) throw new ImageDecodeException($"The picture has no size ({w} x {h}).");
         if (w > limits.MaxSide || h > limits.MaxSide)
             throw new ImageDecodeException($"The picture is too large: {w} x {h} pixels, at most {limits.MaxSide} x {limits.MaxSide} allowed.");
-    }
-
-    private static int ReadUpTo(Stream s, byte[] into)
-    {
-        var n = 0;
-        int r;
-        while (n < into.Length && (r = s.Read(into, n, into.Length - n)) > 0) n += r;
-        return n;
     }
 
     /// <summary>Width and height from a PNG's IHDR or a JPEG's first frame header.</summary>

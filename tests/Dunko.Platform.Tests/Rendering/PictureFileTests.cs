@@ -70,10 +70,18 @@ public sealed class PictureFileTests : IDisposable
     }
 
     [Fact]
-    public void Refuses_folders_and_missing_files()
+    public async Task Refuses_folders_missing_files_and_pipes_without_waiting()
     {
         Assert.Throws<ImageDecodeException>(() => PictureFile.Read(_dir, PictureLimits.Default));
         Assert.Throws<ImageDecodeException>(() => PictureFile.Read(Path.Combine(_dir, "gone.png"), PictureLimits.Default));
+        if (!OperatingSystem.IsLinux()) return;
+        // A FIFO with no writer: opening it the plain way would wait forever.
+        var fifo = Path.Combine(_dir, "pipe.png");
+        using (var p = Process.Start("mkfifo", fifo)) await p.WaitForExitAsync();
+        var read = Task.Run(() => Record.Exception(() => PictureFile.Read(fifo, PictureLimits.Default)));
+        var first = await Task.WhenAny(read, Task.Delay(3000));
+        Assert.True(first == read, "reading a FIFO blocked");
+        Assert.IsType<ImageDecodeException>(await read);
     }
 
     [Fact]
