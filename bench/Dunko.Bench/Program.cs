@@ -18,6 +18,7 @@ const string Usage = """
       physics [COUNT...]    the platform's physics frame against the raw engine, per count of bodies
       game [PROPS]          the game's sandbox frame, idle and with PROPS awake props (1000)
       board [ENTRIES] [SECONDS]  the leaderboard under 64 clients: ENTRIES entries (1000000), SECONDS (10)
+      picture               start-up with a 4096 x 4096 custom picture
     """;
 if (args is ["--help"] or ["-h"])
 {
@@ -33,7 +34,8 @@ string? refusal = mode switch
     "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
         ? null : "board takes a whole number of entries and a number of seconds, both above 0",
-    _ => $"unknown mode '{mode}' (physics, game or board; --help lists them)",
+    "picture" => rest.Length == 0 ? null : "picture takes no numbers",
+    _ => $"unknown mode '{mode}' (physics, game, board or picture; --help lists them)",
 };
 if (refusal != null)
 {
@@ -48,7 +50,7 @@ if (mode is "board")
 if (mode is "picture")
 {
     Dunko.Bench.PictureStartupBench.Run();
-    return;
+    return 0;
 }
 if (mode is "game")
 {
