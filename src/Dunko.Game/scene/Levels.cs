@@ -160,21 +160,39 @@ public static class Levels
         var tint = overlay.AddComponent<UiImage>();
         tint.Color = new Color(0.1f, 0.14f, 0.3f, 0.22f);
         tint.RaycastTarget = false;
-        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap the world to put the item there", 44f, TextAnchor.MiddleCenter);
-        Place(placing.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 170), new(1200, 60), pivot: new(0.5f, 0));
+        // Top left, where the coin plate stands in the sandbox: clear of Dunko and the items.
+        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap the world to put the item there", 36f, TextAnchor.MiddleLeft);
+        Place(placing.GameObject, new(0, 1), new(0, 1), new(40, -186), new(1000, 50));
         placing.Color = Accent;
         placing.Bold = true;
         placing.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
         placing.RaycastTarget = false;
         lm.editOverlay = overlay;
-        var hint = MenuScreens.Label(overlay, "Hint Text", "", 38f, TextAnchor.MiddleCenter);
-        Place(hint.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 232), new(1400, 56), pivot: new(0.5f, 0));
+        var hint = MenuScreens.Label(overlay, "Hint Text", "", 36f, TextAnchor.MiddleLeft);
+        Place(hint.GameObject, new(0, 1), new(0, 1), new(40, -130), new(1000, 50));
         hint.Color = ButtonFace;
         hint.Bold = true;
         hint.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
         lm.hintTxt = hint;
 
         // The budget reads large, under the health bar.
+        // The health bar: a dark rounded track with a red fill inset in it.
+        if (c.dunkoHealthbar is { } bar)
+        {
+            var track = bar.GetComponent<UiImage>()!;
+            track.Sprite = Round;
+            track.Type = UiImageType.Sliced;
+            Place(bar, new(0.5f, 1), new(0.5f, 1), new(0, -28), new(640, 44));
+            var area = RectTransform.Of(bar.Transform.GetChild(0).GameObject);
+            area.Stretch();
+            area.SizeDelta = new(-12, -12);
+            var fill = bar.Transform.GetChild(0).GetChild(0).GameObject;
+            RectTransform.Of(fill).SizeDelta = Vector2.Zero;
+            var face = fill.GetComponent<UiImage>()!;
+            face.Sprite = Round;
+            face.Type = UiImageType.Sliced;
+        }
+
         // The level's labels let touches through, so items can go anywhere under them.
         foreach (var go in new[] { c.dunkoHealthbar, c.levelMoneyTxt?.GameObject, c.levelCountTxt?.GameObject, c.scoreTxt?.GameObject })
             foreach (var g in go?.GetComponentsInChildren<UiGraphic>(includeHidden: true) ?? [])
@@ -210,10 +228,11 @@ public static class Levels
         Place(title.GameObject, new(0, 1), new(1, 1), new(0, -30), new(0, 120), pivot: new(0.5f, 1));
         title.Color = Ink;
         title.Bold = true;
-        lm.moneyRewardTxt = Reward(card, "Money Reward Text", 40f);
-        lm.quibcoinRewardTxt = Reward(card, "Quibcoin Reward Text", -60f);
-        var unit = MenuScreens.Label(card, "Quibcoin Unit", "QBC", 48f, TextAnchor.MiddleLeft);
-        Place(unit.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(90, -60), new(200, 90), pivot: new(0, 0.5f));
+        // Two rows of a small table: what was paid, in money and in coins.
+        lm.moneyRewardTxt = Reward(card, "Money Reward Text", "Money", 50f);
+        lm.quibcoinRewardTxt = Reward(card, "Quibcoin Reward Text", "Quibcoins", -50f);
+        var unit = MenuScreens.Label(card, "Quibcoin Unit", "QBC", 40f, TextAnchor.MiddleLeft);
+        Place(unit.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(250, -50), new(120, 90), pivot: new(0, 0.5f));
         unit.Color = Accent;
         unit.Bold = true;
         var buttons = new (string Name, string Caption, Action Click)[]
@@ -230,10 +249,14 @@ public static class Levels
         lm.winScreen = win;
     }
 
-    private static UiText Reward(GameObject card, string name, float y)
+    private static UiText Reward(GameObject card, string name, string caption, float y)
     {
+        var c = MenuScreens.Label(card, name.Replace(" Text", " Caption"), caption, 44f, TextAnchor.MiddleLeft);
+        Place(c.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(-360, y), new(360, 90), pivot: new(0, 0.5f));
+        c.Color = Muted;
+        c.Bold = true;
         var t = MenuScreens.Label(card, name, "", 72f, TextAnchor.MiddleRight);
-        Place(t.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(70, y), new(600, 100), pivot: new(1, 0.5f));
+        Place(t.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(240, y), new(440, 100), pivot: new(1, 0.5f));
         t.Color = Ink;
         t.Bold = true;
         return t;
