@@ -41,6 +41,8 @@ public sealed class TreeGuy : Behaviour
 
     private void PlantTree()
     {
+        // One on its way out (a reset) plants nothing that would outlive it.
+        if (GameObject.IsRemoving) return;
         if (Random.Range(0, 5) == 4 && treePrefab != null && treePos != null)
             Remove(Spawn(treePrefab, treePos.Position, Quaternion.Identity), TreeLife);
         MoveToRandomDir();

@@ -121,7 +121,8 @@ public static class Arsenal
     /// </summary>
     public static Template Dynamite() => new("Dynamite", scene =>
     {
-        var go = SmallProps.Sprite(scene, "Dynamite Pallet", "Untagged", PropArt.Pallet.Value);
+        // The pallet is a "Prop" for the resets: they find the explosive by its bundle, which would leave the pallet behind.
+        var go = SmallProps.Sprite(scene, "Dynamite Pallet", "Prop", PropArt.Pallet.Value);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 6f;
         var deck = go.AddComponent<BoxCollider>();
@@ -203,11 +204,24 @@ public static class Arsenal
     /// <summary>A rubber ball that bounces about and scores on every touch of Dunko.</summary>
     public static Template BounceBullet() => new("BounceBullet", scene =>
     {
-        var go = Shot(scene, "BounceBullet", "BounceBullet", PropArt.BounceBall.Value, 0.08f);
-        var c = go.AddComponent<CircleCollider>();
+        // The ball itself is a "BounceBullet"; its root is a "Prop", so the resets clear it.
+        var go = Shot(scene, "BounceBullet", "Prop", PropArt.BounceBall.Value, 0.08f);
+        var sr = go.GetComponent<SpriteRenderer>()!;
+        sr.Shown = false;
+        var ball = SmallProps.Sprite(scene, "Rubber", "BounceBullet", PropArt.BounceBall.Value, go.Transform);
+        ball.Layer = Layers.Shots;
+        var c = ball.AddComponent<CircleCollider>();
         c.Radius = 0.15f;
         c.Bounciness = 0.85f;
         c.Friction = 0.2f;
+        // Every rubber ball glows through the colours.
+        var ballSprite = ball.GetComponent<SpriteRenderer>()!;
+        ballSprite.SortingOrder = Art.Order.Prop + 1;
+        ballSprite.Color = Color.FromHsv(0.9f, 1f, 1f);
+        var rgb = ball.AddComponent<RGBDunko>();
+        rgb.colorType = RGBDunko.CType.sprite;
+        rgb.sprites = [ballSprite];
+        rgb.transitionTime = 0.8f;
         return go;
     });
 

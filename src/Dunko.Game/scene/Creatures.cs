@@ -116,9 +116,9 @@ public static class Creatures
         e.body = s.Body;
         e.rbLeft = s.ShinLeft;
         e.rbRight = s.ShinRight;
-        e.walkRightVector = new Vector2(1.6f, 1.1f);
-        e.walkLeftVector = new Vector2(-1.6f, 1.1f);
-        e.MoveDelay = 0.55f;
+        e.walkRightVector = new Vector2(4.5f, 2.5f);
+        e.walkLeftVector = new Vector2(-4.5f, 2.5f);
+        e.MoveDelay = 0.45f;
         e.muscles = s.Muscles;
         return s.Root;
     });
@@ -133,9 +133,9 @@ public static class Creatures
         r.goRight = false;
         r.rbLeft = s.ShinLeft;
         r.rbRight = s.ShinRight;
-        r.walkRightVector = new Vector2(1.4f, 1f);
-        r.walkLeftVector = new Vector2(-1.4f, 1f);
-        r.MoveDelay = 0.9f;
+        r.walkRightVector = new Vector2(3.5f, 2.2f);
+        r.walkLeftVector = new Vector2(-3.5f, 2.2f);
+        r.MoveDelay = 0.6f;
         r.guntip = HeldGun(s.ForearmRight, s.HandRight, PropArt.Pistol.Value, 15);
         r.fireRate = 1.2f;
         r.bulletPrefab = Arsenal.PlainBullet;
@@ -154,9 +154,9 @@ public static class Creatures
         var t = s.Root.AddComponent<TreeGuy>();
         t.rbLeft = s.ShinLeft;
         t.rbRight = s.ShinRight;
-        t.walkRightVector = new Vector2(1.3f, 1f);
-        t.walkLeftVector = new Vector2(-1.3f, 1f);
-        t.MoveDelay = 0.8f;
+        t.walkRightVector = new Vector2(3f, 2f);
+        t.walkLeftVector = new Vector2(-3f, 2f);
+        t.MoveDelay = 0.6f;
         t.treePrefab = SmallProps.Tree();
         // Just in front of the feet, so the sapling does not grow inside him.
         var spot = s.Torso.GameObject.CreateChild("Tree Spot", new Vector3(0.55f, 0.05f - DunkoSkeleton.TorsoY, 0f));

@@ -24,16 +24,20 @@ public static class SmallProps
     /// <summary>A banana thrown at Dunko the moment it appears.</summary>
     public static Template Banana() => new("Banana", scene =>
     {
-        var go = Sprite(scene, "Banana", "Banana", PropArt.Banana.Value);
+        // The root is a "Prop", which the resets clear; the peel that touches things scores as "Banana".
+        var go = scene.CreateObject("Banana");
+        go.Tag = "Prop";
+        go.Layer = Layers.Props;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.4f;
-        var c = go.AddComponent<CapsuleCollider>();
+        go.AddComponent<Banana>().force = 0.5f;
+        go.AddComponent<StayInField>();
+        var peel = Sprite(scene, "Peel", "Banana", PropArt.Banana.Value, go.Transform);
+        var c = peel.AddComponent<CapsuleCollider>();
         c.Size = new Vector2(0.62f, 0.22f);
         c.Direction = CapsuleDirection.Horizontal;
         c.Offset = new Vector2(0f, 0.04f);
         c.Bounciness = 0.3f;
-        go.AddComponent<Banana>().force = 0.5f;
-        go.AddComponent<StayInField>();
         return go;
     });
 

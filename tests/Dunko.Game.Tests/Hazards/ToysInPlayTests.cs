@@ -1,0 +1,100 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game.Tests.Hazards;
+
+/// <summary>The real templates in the real sandbox, next to the real Dunko.</summary>
+public class ToysInPlayTests
+{
+    private static GameHarness Sandbox()
+    {
+        var h = new GameHarness();
+        h.LeaveMenu();
+        h.Seconds(1f); // Dunko has landed and stands
+        return h;
+    }
+
+    private static int Shots(GameHarness h) => h.Audio.Played.Count(p => p.Clip == "Shoot");
+
+    // What the player's spawning added: not Dunko, not the map's scenery, not the hidden tool copies.
+    private static List<string> Spawned(GameHarness h, HashSet<GameObject> before)
+    {
+        var c = h.Controller;
+        var scenery = c.backgroundObjects.Concat(c.items.Select(i => i.currentOnClickPrefab)).Append(c.currentLight).ToHashSet();
+        return h.Scene.Objects.Where(o => o.IsAlive && o.Transform.Parent == null && !before.Contains(o) && !scenery.Contains(o))
+            .Select(o => o.Name).Where(n => n != "Dunko" && !n.EndsWith("source", StringComparison.Ordinal)).Distinct().ToList();
+    }
+
+    [Fact]
+    public void Every_spawned_tool_goes_at_the_item_reset_and_all_but_the_explosives_at_the_dunko_reset()
+    {
+        using var h = Sandbox();
+        var c = h.Controller;
+        var before = h.Scene.Objects.Where(o => o.IsAlive).ToHashSet();
+        var x = -12f;
+        foreach (var item in c.items.Where(i => i.prefab != null && i.itemType != ItemType.onClickPrefab))
+        {
+            c.SpawnItem(Array.IndexOf(c.items, item), new Vector3(x, 4f, 0f));
+            x += 1f;
+        }
+        h.Frames(30);
+        Assert.True(Spawned(h, before).Count >= 20);
+
+        c.ResetDunko();
+        h.Frames(2);
+        // Explosives, bullets and blasts survive a Dunko reset; nothing else the player spawned does.
+        var kept = new[] { "Bomb", "Dynamite Pallet", "Smoke Bomb", "Bullet", "Blast", "Rocket", "SmokeCloud" };
+        Assert.All(Spawned(h, before), n => Assert.Contains(n, kept));
+
+        c.ResetItems();
+        h.Frames(2);
+        Assert.Empty(Spawned(h, before));
+    }
+
+    [Fact]
+    public void The_kaboom_walks_up_to_dunko_and_blows_up_paying_its_score()
+    {
+        using var h = Sandbox();
+        var c = h.Controller;
+        var start = c.dunko!.Position2D;
+        var kaboom = h.Scene.Spawn(Creatures.ExplosiveDunko(), new Vector3(start.X + 6f, 0f, 0f), Quaternion.Identity);
+        var money = c.newStatus!.scorePoints;
+        var frames = 0;
+        while (kaboom.IsAlive && frames++ < 60 * 20) h.Frame();
+        Assert.False(kaboom.IsAlive, "it never got there");
+        Assert.True(c.newStatus.scorePoints >= money + 20);
+        Assert.Contains(h.Audio.Played, p => p.Clip == "Explosion");
+    }
+
+    [Theory]
+    [InlineData("PelgrumRobot")]
+    [InlineData("Willy")]
+    [InlineData("TreeGuy")]
+    public void A_creature_stays_on_its_feet_and_does_its_job(string kind)
+    {
+        using var h = Sandbox();
+        var c = h.Controller;
+        var template = kind switch
+        {
+            "PelgrumRobot" => Creatures.PelgrumRobot(),
+            "Willy" => Creatures.Willy(),
+            _ => Creatures.TreeGuy(),
+        };
+        var x = c.dunko!.Position.X + 6f;
+        var root = h.Scene.Spawn(template, new Vector3(x, 0f, 0f), Quaternion.Identity);
+        var torso = root.Transform.Find("Body")!;
+        var worst = 0f;
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            h.Frame();
+            if (i > 60) worst = MathF.Max(worst, MathF.Abs(torso.Angle));
+        }
+        Assert.True(worst < 35f, $"{kind} leant {worst} degrees");
+        Assert.True(torso.Position.Y > 0.8f, $"{kind} is on the floor");
+        if (kind == "TreeGuy")
+            Assert.True(MathF.Abs(torso.Position.X - x) > 0.3f, "it stood still");
+        else
+            Assert.True(Shots(h) >= 5, $"{kind} fired {Shots(h)} times");
+        if (kind == "PelgrumRobot") Assert.True(torso.Position.X < x - 1f, "it marches left");
+    }
+}
