@@ -27,8 +27,10 @@ public static class SaveFiles
     // Files whose load failed in this run (full paths), and folders whose key file failed. Such
     // a file is never written again in the run: the player's file stays as it was, for a later
     // launch (or a restored key file) to read. Cleared when the scene ends.
+    // Scenes on several threads (parallel tests) share the sets, so they are used under a lock.
     private static readonly HashSet<string> FailedLoads = new(StringComparer.Ordinal);
     private static readonly HashSet<string> FailedKeys = new(StringComparer.Ordinal);
+    private static readonly Lock FailedGate = new();
 
     /// <summary>
     /// Whether this run may write the file: not after its own load failed, and no scrambled file
@@ -37,23 +39,31 @@ public static class SaveFiles
     public static bool MayWrite(DataFolder folder, string fileName, bool overFailedLoad = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        if (!overFailedLoad && FailedLoads.Contains(folder.PathOf(fileName))) return false;
-        return fileName == KeyFile || !FailedKeys.Contains(folder.Path);
+        var path = folder.PathOf(fileName);
+        lock (FailedGate)
+        {
+            if (!overFailedLoad && FailedLoads.Contains(path)) return false;
+            return fileName == KeyFile || !FailedKeys.Contains(folder.Path);
+        }
     }
 
     /// <summary>Marks a file whose load failed, so nothing in this run writes over it.</summary>
     public static void MarkFailed(DataFolder folder, string fileName)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        FailedLoads.Add(folder.PathOf(fileName));
+        var path = folder.PathOf(fileName);
+        lock (FailedGate) FailedLoads.Add(path);
     }
 
     /// <summary>Forgets the failed loads of a folder (its scene has ended).</summary>
     public static void ForgetFailures(DataFolder folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        FailedKeys.Remove(folder.Path);
-        FailedLoads.RemoveWhere(p => Path.GetDirectoryName(p) == folder.Path);
+        lock (FailedGate)
+        {
+            FailedKeys.Remove(folder.Path);
+            FailedLoads.RemoveWhere(p => Path.GetDirectoryName(p) == folder.Path);
+        }
     }
 
     /// <summary>The record as compact JSON, scrambled with the current key.</summary>
@@ -160,7 +170,7 @@ public static class SaveFiles
         }
         catch
         {
-            FailedKeys.Add(folder.Path);
+            lock (FailedGate) FailedKeys.Add(folder.Path);
             throw;
         }
     }

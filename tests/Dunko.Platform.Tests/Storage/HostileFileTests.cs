@@ -99,6 +99,59 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void Mutated_preferences_always_open_and_a_damaged_file_is_kept_byte_for_byte()
+    {
+        var cases = int.TryParse(Environment.GetEnvironmentVariable("DUNKO_FUZZ_CASES"), out var n) && n > 0 ? n * 10 : 1000;
+        var seed = PreferenceStore.Open(_tmp.Data);
+        seed.SetInt("Kicks", 1234);
+        seed.SetFloat("masterVol", 0.25f);
+        seed.SetString("username", "Dünko \"the\" ragdoll");
+        Assert.True(seed.Save());
+        var original = File.ReadAllBytes(_tmp.Data.PathOf(PreferenceStore.DefaultFileName));
+        var random = new Random(13);
+        var setAside = 0;
+        for (var i = 0; i < cases; i++)
+        {
+            using var tmp = new TempFolder();
+            Directory.CreateDirectory(tmp.Data.Path);
+            var bytes = original.ToArray();
+            switch (random.Next(4))
+            {
+                case 0: bytes = bytes[..random.Next(bytes.Length)]; break;
+                case 1: bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8)); break;
+                case 2: bytes[random.Next(bytes.Length)] = (byte)random.Next(256); break;
+                default:
+                    var at = random.Next(bytes.Length);
+                    bytes = [.. bytes[..at], .. HostileFiles.Garbage(random.Next(1, 6), random.Next()), .. bytes[at..]];
+                    break;
+            }
+            var path = tmp.Data.PathOf(PreferenceStore.DefaultFileName);
+            File.WriteAllBytes(path, bytes);
+
+            var p = PreferenceStore.Open(tmp.Data);
+
+            var aside = Directory.GetFiles(tmp.Data.Path, PreferenceStore.DefaultFileName + ".damaged-*");
+            if (aside.Length == 1)
+            {
+                setAside++;
+                Assert.Equal(bytes, File.ReadAllBytes(aside[0]));
+                Assert.False(File.Exists(path));
+            }
+            else
+            {
+                Assert.Empty(aside);
+            }
+            Assert.Equal(7, p.GetInt("absent", 7));
+            // Whatever was read, the store saves and reads back (now and then: a save syncs the disk).
+            if (i % 25 != 0) continue;
+            p.SetString("username", "after " + i);
+            Assert.True(p.Save(), $"case {i}");
+            Assert.Equal("after " + i, PreferenceStore.Open(tmp.Data).GetString("username"));
+        }
+        Assert.InRange(setAside, cases / 4, cases - 1);
+    }
+
+    [Fact]
     public void Only_a_folder_cannot_be_set_aside()
     {
         // Renaming works for every other kind; the table above takes either outcome, this pins which.
