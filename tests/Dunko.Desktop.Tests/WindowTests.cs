@@ -278,6 +278,10 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n200 screenshot {held}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
         {
             WindowRuns.WaitFor(ready);
+            // Without a window manager nothing gives the window the focus on a click, and the game
+            // ignores presses while it is not the active window.
+            WindowRuns.Tool("xdotool", "windowfocus", window);
+            Thread.Sleep(200);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
             WindowRuns.WaitFor(held);
