@@ -9,7 +9,7 @@ using NVec = System.Numerics.Vector2;
 // 25-125 after the bodies are dropped in a grid (in flight, landing and piling up); "settled" the
 // same after 15 s. Awake counts are taken at the end of the window. "outside step" is the part of
 // the layer's frame not spent inside the engine's own step: what the layer adds.
-//   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | board [entries] [seconds]]
+//   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | props [seconds] | board [entries] [seconds]]
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 const string Usage = """
@@ -51,6 +51,11 @@ if (mode is "picture")
 {
     Dunko.Bench.PictureStartupBench.Run();
     return 0;
+}
+if (mode is "props")
+{
+    Dunko.Bench.PropsBench.Run(rest.Length > 0 ? float.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 120f);
+    return;
 }
 if (mode is "game")
 {

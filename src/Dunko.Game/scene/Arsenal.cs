@@ -35,13 +35,13 @@ public static class Arsenal
         flash.SortingOrder = Art.Order.Effect + 2;
         var grow = flashObj.AddComponent<BlastFlash>();
         grow.sprite = flash;
-        grow.duration = 0.25f;
-        grow.startSize = 1f;
-        grow.endSize = smoke ? 4f : 7f;
+        grow.duration = 0.3f;
+        grow.startSize = 1.5f;
+        grow.endSize = smoke ? 5f : 9f;
 
         if (!smoke)
         {
-            var fire = Burst(go, "Fire", PropArt.Puff.Value, 26, 1.5f, 6.5f, 0.25f, 0.7f, 1.1f, 2.4f,
+            var fire = Burst(go, "Fire", PropArt.Puff.Value, 32, 1.5f, 7f, 0.3f, 0.8f, 1.5f, 3.2f,
                 new Color(1f, 0.78f, 0.3f), new Color(0.85f, 0.2f, 0.05f, 0f), new Vector2(0f, 3f));
             fire.SortingOrder = Art.Order.Effect + 1;
             var sparks = Burst(go, "Sparks", PropArt.Spark.Value, 34, 6f, 15f, 0.3f, 0.9f, 0.22f, 0.06f,

@@ -99,7 +99,9 @@ public static class SmallProps
     {
         var go = Sprite(scene, "Jelly Car", "Car", PropArt.CarBody.Value);
         var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = 6f;
+        // Heavy against its motors' torque, or it stands on its tail the moment it starts.
+        rb.Mass = 14f;
+        rb.AngularDrag = 1.5f;
         var hull = go.AddComponent<PolygonCollider>();
         hull.SetPoints([new(-1.1f, -0.32f), new(1.1f, -0.32f), new(1.1f, 0.05f), new(0.65f, 0.38f), new(-0.7f, 0.38f), new(-1.1f, 0.05f)]);
         hull.Friction = 0.4f;
@@ -125,8 +127,8 @@ public static class SmallProps
             return j;
         }
         var car = go.AddComponent<JellyCar>();
-        car.frontWheel = Wheel("Front Wheel", 0.68f);
-        car.rearWheel = Wheel("Rear Wheel", -0.7f);
+        car.frontWheel = Wheel("Front Wheel", 0.74f);
+        car.rearWheel = Wheel("Rear Wheel", -0.76f);
         return go;
     });
 

@@ -97,4 +97,54 @@ public class ToysInPlayTests
             Assert.True(Shots(h) >= 5, $"{kind} fired {Shots(h)} times");
         if (kind == "PelgrumRobot") Assert.True(torso.Position.X < x - 1f, "it marches left");
     }
+
+    [Fact]
+    public void The_car_drives_at_dunko_on_its_wheels()
+    {
+        using var h = Sandbox();
+        var start = h.Controller.dunko!.Position.X - 7f;
+        var car = h.Scene.Spawn(SmallProps.JellyCar(), new Vector3(start, 1f, 0f), Quaternion.Identity);
+        var worst = 0f;
+        var hit = false;
+        for (var i = 0; i < 60 * 3 && !hit; i++)
+        {
+            h.Frame();
+            worst = MathF.Max(worst, MathF.Abs(car.Transform.Angle));
+            hit = car.Transform.Position.X > h.Controller.dunko!.Position.X - 2f;
+        }
+        Assert.True(hit, $"the car got only to {car.Transform.Position.X}");
+        Assert.True(worst < 60f, $"the car tipped {worst} degrees");
+    }
+
+    [Fact]
+    public void Buying_the_tenth_tool_the_car_earns_achievement_4()
+    {
+        using var h = Sandbox();
+        var c = h.Controller;
+        var car = c.items[ItemIndex.JellyCar];
+        Assert.Equal(ItemType.prefab, car.itemType);
+        Assert.Equal(9, ItemIndex.JellyCar);
+        Assert.False(Achievements.instance!.AchievementUnlock(AchievementId.TenthItem));
+        c.newStatus!.scorePoints = car.price;
+        c.SelectItem(ItemIndex.JellyCar);
+        Assert.True(c.buyItemScreen!.IsShown);
+        c.ConfirmBuyB();
+        h.Frames(2);
+        Assert.True(c.newStatus.itemunlocks[ItemIndex.JellyCar]);
+        Assert.True(Achievements.instance.AchievementUnlock(AchievementId.TenthItem));
+    }
+
+    [Fact]
+    public void The_shop_has_every_kind_of_tool_the_grab_first_and_the_creatures_dearest()
+    {
+        var items = Items.Create();
+        Assert.True(items.Length >= 12);
+        Assert.Equal(ItemType.grab, items[0].itemType);
+        Assert.All(Enum.GetValues<ItemType>(), t => Assert.Contains(items, i => i.itemType == t));
+        var money = items.Where(i => !i.payInQuibcoins && i.price > 0).ToList();
+        var rocket = money.Single(i => i.name == "Rocket launcher").price;
+        // Everything bought with money but the creatures costs less than the rocket launcher.
+        Assert.All(money.Where(i => i.price < rocket), i => Assert.True(Array.IndexOf(items, i) < Array.IndexOf(items, money.Single(m => m.price == rocket))));
+        Assert.True(money[0].price < 100 && money.Max(i => i.price) > rocket);
+    }
 }
