@@ -12,17 +12,45 @@ using NVec = System.Numerics.Vector2;
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | props [seconds] | board [entries] [seconds]]
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
+const string Usage = """
+    usage: dotnet run -c Release --project bench/Dunko.Bench [-- MODE [NUMBERS]]
+      (none) | COUNT...     the physics table (100, 1000 and 3000 bodies, or the COUNTs), then the game frame
+      physics [COUNT...]    the platform's physics frame against the raw engine, per count of bodies
+      game [PROPS]          the game's sandbox frame, idle and with PROPS awake props (1000)
+      board [ENTRIES] [SECONDS]  the leaderboard under 64 clients: ENTRIES entries (1000000), SECONDS (10)
+      picture               start-up with a 4096 x 4096 custom picture
+    """;
+if (args is ["--help"] or ["-h"])
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
 var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
 var rest = mode == "all" ? args : args.Skip(1).ToArray();
+string? refusal = mode switch
+{
+    "all" or "physics" => rest.All(a => int.TryParse(a, out var n) && n > 0) ? null : "the counts must be whole numbers above 0",
+    "game" => rest.Length <= 1 && rest.All(a => int.TryParse(a, out var n) && n >= 0) ? null : "game takes one whole number of props",
+    "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
+        && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
+        ? null : "board takes a whole number of entries and a number of seconds, both above 0",
+    "picture" => rest.Length == 0 ? null : "picture takes no numbers",
+    _ => $"unknown mode '{mode}' (physics, game, board or picture; --help lists them)",
+};
+if (refusal != null)
+{
+    Console.Error.WriteLine("Dunko.Bench: " + refusal + ".");
+    return 2;
+}
 if (mode is "board")
 {
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
-    return;
+    return 0;
 }
 if (mode is "picture")
 {
     Dunko.Bench.PictureStartupBench.Run();
-    return;
+    return 0;
 }
 if (mode is "props")
 {
@@ -32,7 +60,7 @@ if (mode is "props")
 if (mode is "game")
 {
     Dunko.Bench.GameBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1000);
-    return;
+    return 0;
 }
 var counts = rest.Length > 0 ? rest.Select(int.Parse).ToArray() : new[] { 100, 1000, 3000 };
 if (!Stopwatch.IsHighResolution) Console.WriteLine("warning: low-resolution timer");
@@ -70,6 +98,7 @@ if (mode == "all")
     Console.WriteLine();
     Dunko.Bench.GameBench.Run(1000);
 }
+return 0;
 
 static (float x, float y, bool box) Slot(int i, int n)
 {
