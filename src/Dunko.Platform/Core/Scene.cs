@@ -200,7 +200,7 @@ public sealed partial class Scene : IDisposable
         if (IsEnded) return;
         FlushCreated();
         Time.BeginFrame(unscaledDeltaTime);
-        Input.BeginFrame();
+        Input.BeginFrame(ScreenSize);
         ForEachSystem(s => s.BeginFrame());
         RunStarts();
 
