@@ -11,6 +11,9 @@ using NVec = System.Numerics.Vector2;
 // the layer's frame not spent inside the engine's own step: what the layer adds.
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | props [seconds] | board [entries] [seconds]]
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
+//   ... -- play    two minutes of scripted play, file against memory preferences
+//   ... -- window  3000 crates in the real window (under a display)
+//   ... -- idle EXE  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 const string Usage = """
     usage: dotnet run -c Release --project bench/Dunko.Bench [-- MODE [NUMBERS]]
@@ -46,6 +49,26 @@ if (mode is "board")
 {
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
     return 0;
+}
+if (mode is "idle")
+{
+    Dunko.Bench.ProcessBench.Idle(rest[0]);
+    return;
+}
+if (mode is "startup")
+{
+    Dunko.Bench.ProcessBench.Startup(rest[0], rest[1]);
+    return;
+}
+if (mode is "window")
+{
+    Dunko.Bench.WindowBench.Run();
+    return;
+}
+if (mode is "play")
+{
+    Dunko.Bench.PlayBench.Run();
+    return;
 }
 if (mode is "picture")
 {
