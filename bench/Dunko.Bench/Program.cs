@@ -22,6 +22,11 @@ const string Usage = """
       game [PROPS]          the game's sandbox frame, idle and with PROPS awake props (1000)
       board [ENTRIES] [SECONDS]  the leaderboard under 64 clients: ENTRIES entries (1000000), SECONDS (10)
       picture               start-up with a 4096 x 4096 custom picture
+      props [SECONDS]       the props in play for SECONDS (120)
+      play                  two minutes of scripted play, file against memory preferences
+      window                3000 crates in the real window (under a display)
+      idle EXE              the idle menu's processor use of the game's executable
+      startup PUBLISHED PLAIN   start-up time of the published against the plain executable
     """;
 if (args is ["--help"] or ["-h"])
 {
@@ -37,8 +42,11 @@ string? refusal = mode switch
     "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
         ? null : "board takes a whole number of entries and a number of seconds, both above 0",
-    "picture" => rest.Length == 0 ? null : "picture takes no numbers",
-    _ => $"unknown mode '{mode}' (physics, game, board or picture; --help lists them)",
+    "picture" or "window" or "play" => rest.Length == 0 ? null : mode + " takes no numbers",
+    "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
+    "idle" => rest.Length == 1 ? null : "idle takes the game's executable",
+    "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
+    _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, idle or startup; --help lists them)",
 };
 if (refusal != null)
 {
@@ -53,22 +61,22 @@ if (mode is "board")
 if (mode is "idle")
 {
     Dunko.Bench.ProcessBench.Idle(rest[0]);
-    return;
+    return 0;
 }
 if (mode is "startup")
 {
     Dunko.Bench.ProcessBench.Startup(rest[0], rest[1]);
-    return;
+    return 0;
 }
 if (mode is "window")
 {
     Dunko.Bench.WindowBench.Run();
-    return;
+    return 0;
 }
 if (mode is "play")
 {
     Dunko.Bench.PlayBench.Run();
-    return;
+    return 0;
 }
 if (mode is "picture")
 {
@@ -78,7 +86,7 @@ if (mode is "picture")
 if (mode is "props")
 {
     Dunko.Bench.PropsBench.Run(rest.Length > 0 ? float.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 120f);
-    return;
+    return 0;
 }
 if (mode is "game")
 {
