@@ -18,12 +18,13 @@ const string Usage = """
       physics [COUNT...]    the platform's physics frame against the raw engine, per count of bodies
       game [PROPS]          the game's sandbox frame, idle and with PROPS awake props (1000)
       board [ENTRIES] [SECONDS]  the leaderboard under 64 clients: ENTRIES entries (1000000), SECONDS (10)
+      props [SECONDS]       the props scene for SECONDS of game time (120)
       picture               start-up with a 4096 x 4096 custom picture
     """;
 if (args is ["--help"] or ["-h"])
 {
     Console.WriteLine(Usage);
-    return 0;
+    return;
 }
 var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
 var rest = mode == "all" ? args : args.Skip(1).ToArray();
@@ -35,22 +36,25 @@ string? refusal = mode switch
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
         ? null : "board takes a whole number of entries and a number of seconds, both above 0",
     "picture" => rest.Length == 0 ? null : "picture takes no numbers",
-    _ => $"unknown mode '{mode}' (physics, game, board or picture; --help lists them)",
+    "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0)
+        ? null : "props takes one number of seconds above 0",
+    _ => $"unknown mode '{mode}' (physics, game, props, board or picture; --help lists them)",
 };
 if (refusal != null)
 {
     Console.Error.WriteLine("Dunko.Bench: " + refusal + ".");
-    return 2;
+    Environment.ExitCode = 2;
+    return;
 }
 if (mode is "board")
 {
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
-    return 0;
+    return;
 }
 if (mode is "picture")
 {
     Dunko.Bench.PictureStartupBench.Run();
-    return 0;
+    return;
 }
 if (mode is "props")
 {
@@ -60,7 +64,7 @@ if (mode is "props")
 if (mode is "game")
 {
     Dunko.Bench.GameBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1000);
-    return 0;
+    return;
 }
 var counts = rest.Length > 0 ? rest.Select(int.Parse).ToArray() : new[] { 100, 1000, 3000 };
 if (!Stopwatch.IsHighResolution) Console.WriteLine("warning: low-resolution timer");
@@ -98,7 +102,6 @@ if (mode == "all")
     Console.WriteLine();
     Dunko.Bench.GameBench.Run(1000);
 }
-return 0;
 
 static (float x, float y, bool box) Slot(int i, int n)
 {
