@@ -282,6 +282,8 @@ public sealed class SlotMachineTests : IDisposable
         }
 
         Assert.True(expectedMoney < Casino.Stake, $"expected prize {expectedMoney:F1}$ per spin");
+        // The figure for today's pay table: at most 926.25$ back per 1000$ spin, a loss of 7.4 %.
+        Assert.Equal(926.25, expectedMoney, 2);
         Assert.True(elements.Length >= 6);
         Assert.Contains(elements, e => e.quibCoin);
         Assert.Equal(elements.Length, elements.Select(e => e.sprite).Distinct().Count());
