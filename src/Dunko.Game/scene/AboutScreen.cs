@@ -8,7 +8,7 @@ namespace Dunko.Game;
 /// <summary>The about screen: who made the game, its version, the licences of what it ships, and its privacy policy and terms.</summary>
 public static class AboutScreen
 {
-    private const float Width = 1500f, LineHeight = 1.32f;
+    private const float Width = 1500f, LineHeight = 1.05f;
 
     /// <summary>The game's version, as built.</summary>
     public static string Version
@@ -28,7 +28,7 @@ public static class AboutScreen
             "MonoGame (window, graphics, input, sound): Microsoft Public License (Ms-PL), with SDL2 (zlib)\n" +
             "and OpenAL Soft (LGPL 2) inside it.\n" +
             "Aether.Physics2D (physics): Microsoft Public License (Ms-PL).\n" +
-            "FontStashSharp (text): zlib licence. StbImageSharp (pictures): public domain (Unlicense) or MIT.\n" +
+            "FontStashSharp (text): zlib licence. StbImageSharp, StbImageWriteSharp (pictures): public domain or MIT.\n" +
             "System.Formats.Nrbf, System.Text.Json, ASP.NET Core and .NET: MIT licence.\n" +
             "Microsoft.Data.Sqlite (leaderboard): MIT licence; SQLitePCLRaw: Apache 2.0; SQLite: public domain.\n" +
             "Npgsql (a leaderboard kept in PostgreSQL): PostgreSQL licence.\n" +
@@ -39,7 +39,9 @@ public static class AboutScreen
             "name and hit count (in the preferences file), and a copy of the picture you chose for your own skin.\n" +
             "The game sends nothing anywhere except to the leaderboard, and only when you send a score there:\n" +
             "then it sends the name you typed and your score. The leaderboard keeps that name and score to show\n" +
-            "the best five, and nothing else about you. The game has no adverts, no tracking and no accounts.\n" +
+            "the best five, and nothing else about you; it counts requests per address for a minute to stop\n" +
+            "floods, in memory only. Unless the game was started with a hosted board, the leaderboard runs on\n" +
+            "this computer too. The game has no adverts, no tracking and no accounts.\n" +
             "Deleting the data folder removes everything the game stored."),
         ("Terms of use",
             "Dunko is offered as it is, free of charge, without any warranty. Play it, share it, and be kind on\n" +
