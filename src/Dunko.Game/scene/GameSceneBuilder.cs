@@ -223,6 +223,21 @@ public static class GameSceneBuilder
         var list = sidebarObj.CreateChild("Item List");
         Place(list, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, -240), pivot: new Vector2(0.5f, 1));
         ItemMenu.Build(c, list, canvas);
+
+        // The absolute sandbox's "world is full" note, high in the middle, over the play.
+        var note = game.CreateChild("Limit Note");
+        Place(note, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(1100, 72), pivot: new Vector2(0.5f, 1));
+        var notePlate = note.AddComponent<UiImage>();
+        notePlate.Sprite = MenuScreens.Pill;
+        notePlate.Type = UiImageType.Sliced;
+        notePlate.Color = Color.FromHex("#b3343a");
+        notePlate.RaycastTarget = false;
+        c.limitTxt = note.AddComponent<UiText>();
+        c.limitTxt.FontSize = 34f;
+        c.limitTxt.Alignment = TextAnchor.MiddleCenter;
+        c.limitTxt.Color = Color.White;
+        c.limitTxt.Bold = true;
+        note.Hide();
         _ = scene;
     }
 

@@ -38,19 +38,33 @@ public static class Maps
 
     private static readonly Map[] All =
     [
-        new("Park", 0, new(ParkBackground), new(GrassFloor), Color.White, false, 1f, Sunbeams,
+        new("Park", 0, Later("Park sky", W, H, ParkBackground), Later("Park floor", FloorW, FloorH, GrassFloor), Color.White, false, 1f, Sunbeams,
             [(Tree, -11.5f, 0f, 0f), (Bush, -7.5f, 0f, 0f), (Tree, 12f, 0f, 0f), (Rock, 8.5f, 0f, 0f), (Cloud, -5f, 12.5f, 0f), (Cloud, 7f, 11f, 0f)]),
-        new("City Night", 1500, new(CityBackground), new(AsphaltFloor), Color.White, false, 0.8f, Streetlights,
+        new("City Night", 1500, Later("City Night sky", W, H, CityBackground), Later("City Night floor", FloorW, FloorH, AsphaltFloor), Color.White, false, 0.8f, Streetlights,
             [(StreetLamp, -9f, 0f, 0f), (StreetLamp, 9f, 0f, 0f), (TrashBin, -12.5f, 0f, 0f), (Hydrant, 12.5f, 0f, 0f)]),
-        new("Desert", 3000, new(DesertBackground), new(SandFloor), Color.White, false, 1.05f, DesertHeat,
+        new("Desert", 3000, Later("Desert sky", W, H, DesertBackground), Later("Desert floor", FloorW, FloorH, SandFloor), Color.White, false, 1.05f, DesertHeat,
             [(Cactus, -11f, 0f, 0f), (Cactus, 13f, 0f, 0f), (DesertRock, 7f, 0f, 0f), (DesertRock, -6f, 0f, 0f)]),
-        new("Snowfield", 5000, new(SnowBackground), new(SnowFloor), new Color(0.96f, 0.98f, 1f), false, 0.95f, Frost,
+        new("Snowfield", 5000, Later("Snowfield sky", W, H, SnowBackground), Later("Snowfield floor", FloorW, FloorH, SnowFloor), new Color(0.96f, 0.98f, 1f), false, 0.95f, Frost,
             [(PineTree, -12f, 0f, 0f), (PineTree, -9f, 0f, 0f), (Snowman, 10.5f, 0f, 0f), (PineTree, 14f, 0f, 0f)]),
-        new("Beach", 8000, new(BeachBackground), new(WaterFloor), new Color(0.85f, 0.95f, 1f, 0.9f), true, 1f, Sunshine,
+        new("Beach", 8000, Later("Beach sky", W, H, BeachBackground), Later("Beach floor", FloorW, FloorH, WaterFloor), new Color(0.85f, 0.95f, 1f, 0.9f), true, 1f, Sunshine,
             [(Palm, -14.5f, 0f, 0f), (Palm, 14.5f, 0f, 0f), (Buoy, 6f, 0f, 0f), (Cloud, 2f, 12.5f, 0f)]),
-        new("Moon", 12000, new(MoonBackground), new(MoonFloor), Color.White, false, 0.85f, Earthlight,
+        new("Moon", 12000, Later("Moon sky", W, H, MoonBackground), Later("Moon floor", FloorW, FloorH, MoonFloor), Color.White, false, 0.85f, Earthlight,
             [(MoonRock, -10f, 0f, 0f), (Flag, -6.5f, 0f, 0f), (MoonRock, 9f, 0f, 0f), (Satellite, 12.5f, 0f, 0f)]),
     ];
+
+    private const int FloorW = (int)(FloorWidth * Ppu);
+    private const int FloorH = (int)(FloorHeight * Ppu);
+
+    // Only the map on show is needed at start-up: the others are painted when first drawn, or
+    // ahead of that on a worker thread (their painters touch nothing but their own picture).
+    private static Lazy<Sprite> Later(string name, int width, int height, Func<Sprite> paint) => new(() =>
+        new Sprite(Texture.Deferred(width, height, t =>
+        {
+            var painted = paint();
+            if (painted.Texture.Width != width || painted.Texture.Height != height)
+                throw new InvalidOperationException($"{name} was painted at the wrong size.");
+            painted.Texture.Pixels.CopyTo(t.Pixels, 0);
+        }, name, anyThread: true), null, new Vector2(0.5f, 0.5f), Ppu));
 
     /// <summary>The scenery of every map, in shop order (entry i belongs to map i).</summary>
     public static Backgrounds[] CreateBackgrounds() => All.Select(m => new Backgrounds
