@@ -136,6 +136,7 @@ public sealed class LayoutTests : IDisposable
             var item = _scene.Ui.BuildDrawList().Single(d => d.Kind == UiDrawKind.Text && d.Text == text.Text);
             _layout.Layout(item.Text!, item.FontSize, item.MinFontSize, item.Bold, item.Rect.Width, item.Rect.Height);
             Assert.True(_layout.Lines.Count <= 2, $"\"{text.Text}\" takes {_layout.Lines.Count} lines at {_layout.Size} px, {w} x {h}");
+            Assert.True(_layout.Size >= AchievementsScreen.BannerTitleMinPixels, $"\"{text.Text}\" is drawn at {_layout.Size} px, {w} x {h}");
 
             var r = _scene.Ui.GetScreenRect(plate.GameObject);
             Assert.True(r.X - edge >= 0 && r.YMax + edge <= h && r.Y - edge >= 0, $"banner {i} at {r} in {w} x {h}");

@@ -18,6 +18,9 @@ public static class AchievementsScreen
     // sight at the hidden x: margin + plate + outline <= 356.
     private const float BannerMargin = 18, PlateWidth = 330, BannerHeight = 150, BannerEdge = 4;
 
+    /// <summary>The banner title's best-fit floor in reference pixels, and what it must stay on screen.</summary>
+    public const float BannerTitleMinSize = 21, BannerTitleMinPixels = 16;
+
     /// <summary>
     /// Fills <paramref name="screen"/> (the achievements screen, full-size; its title and back
     /// button are the navigation's) with the coin balance, the scrolling list and the detail
@@ -107,7 +110,11 @@ public static class AchievementsScreen
 
         // Banner: its own canvas so it slides in over whatever screen is in front.
         var bannerCanvas = scene.CreateObject("AchievementBannerCanvas");
-        bannerCanvas.AddComponent<Canvas>().SortOrder = 20;
+        var bannerLayer = bannerCanvas.AddComponent<Canvas>();
+        bannerLayer.SortOrder = 20;
+        // In a small window the banner is drawn larger than the screens under it, so that its
+        // shrunk title still reads; it stays a corner of the screen.
+        bannerLayer.MinScaleFactor = BannerTitleMinPixels / BannerTitleMinSize;
         var banner = Place(scene, bannerCanvas.Transform, "AchievementBanner", new(0, 1), new(0, 1),
             new(Achievements.HiddenX, -220), new(BannerMargin + PlateWidth, BannerHeight));
         var plate = Place(scene, banner.Transform, "Plate", new(0, 1), new(0, 1), new(BannerMargin, 0), new(PlateWidth, BannerHeight));
@@ -119,7 +126,7 @@ public static class AchievementsScreen
         // smallest, so a long name is drawn smaller rather than on a third line.
         var bannerName = TopText(scene, plate.Transform, "AchievementDisplayName", 28, TextAnchor.MiddleLeft, Palette.ButtonFace, new(16, 14, PlateWidth - 32, 62));
         bannerName.Bold = true;
-        bannerName.MinFontSize = 21;
+        bannerName.MinFontSize = BannerTitleMinSize;
         Image(Place(scene, plate.Transform, "Coin", new(0, 0), new(0, 0), new(16, 12), new(48, 48)), coin, Color.White).RaycastTarget = false;
         var bannerCoins = TopText(scene, plate.Transform, "AchievementDisplayQuibcoin", 40, TextAnchor.MiddleLeft, Palette.Gold, new(74, 88, PlateWidth - 90, 52));
         bannerCoins.Bold = true;

@@ -17,16 +17,22 @@ public static class GameIcon
         t.FillRoundedRect(new RectF(0, 0, size, size), S(52), Palette.Ink);
         var face = new Texture(size, size);
         face.VerticalGradient(Color.FromHex("#ffd25e"), Palette.Accent);
+        // The shirt is drawn on the face alone, cut by the face's rounded edge, so the rim stays whole.
+        var shirt = new Texture(size, size);
+        shirt.FillCapsule(P(72, 252), P(184, 252), S(44), look.Shirt);
         var inset = S(10);
+        var inner = new RectF(inset, inset, size - 2 * inset, size - 2 * inset);
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
-                var d = TextureDraw.RoundedRectDistance(new Vector2(x + 0.5f, y + 0.5f), new RectF(inset, inset, size - 2 * inset, size - 2 * inset), S(44));
-                if (d < 0.5f) t.BlendPixel(x, y, face.GetPixel(x, y), Math.Clamp(0.5f - d, 0f, 1f));
+                var d = TextureDraw.RoundedRectDistance(new Vector2(x + 0.5f, y + 0.5f), inner, S(44));
+                if (d >= 0.5f) continue;
+                var coverage = Math.Clamp(0.5f - d, 0f, 1f);
+                t.BlendPixel(x, y, face.GetPixel(x, y), coverage);
+                t.BlendPixel(x, y, shirt.GetPixel(x, y), coverage);
             }
 
-        // Shirt at the foot, then the head: ink rim, hair over the crown, the face below it.
-        t.FillCapsule(P(72, 252), P(184, 252), S(44), look.Shirt);
+        // Then the head: ink rim, hair over the crown, the face below it.
         t.FillCircle(P(128, 124), S(80), Palette.Ink);
         t.FillCircle(P(128, 124), S(73), look.Hair);
         Art.FillEllipse(t, P(128, 138), new Vector2(S(66), S(58)), look.Skin);

@@ -13,6 +13,7 @@ public static class ItemMenu
     private const float RowWidth = 340f, RowGap = 12f;
     private const float TileWidth = 170f, TileHeight = 240f, TileGap = 14f, PictureSize = 108f;
     private const float GridTop = 176f;
+    private const float FadeHeight = 64f, ThumbWidth = 8f, ThumbMargin = 4f;
 
 
     /// <summary>The category of a tool, by what it does; the order is the order of the pages.</summary>
@@ -82,9 +83,10 @@ public static class ItemMenu
             grids[s].SizeDelta = new Vector2(grids[s].SizeDelta.X, rows * (TileHeight + TileGap) + TileGap);
         }
 
-        // The shop's "not enough" note: a red pill over the foot of the list, shown for a moment.
+        // The shop's "not enough" note: a red pill over the page's heading, shown for a moment; it
+        // hides no tile, and the refused tile's shaking tag stays in sight.
         var note = list.CreateChild("Refuse Note");
-        Place(note, new(0.5f, 0), new(0.5f, 0), new(0, 12), new(RowWidth + 20, 64), pivot: new(0.5f, 0));
+        Place(note, new(0.5f, 1), new(0.5f, 1), new(0, -98), new(RowWidth + 20, 64), pivot: new(0.5f, 1));
         var plate = note.AddComponent<UiImage>();
         plate.Sprite = Pill;
         plate.Type = UiImageType.Sliced;
@@ -112,7 +114,55 @@ public static class ItemMenu
         var rt = Place(content, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(2 * TileWidth + 3 * TileGap, 0), pivot: new(0.5f, 1));
         var scroll = view.AddComponent<UiScrollView>();
         scroll.Content = rt;
+        // Half a row a notch: a long page is a few turns of the wheel from end to end.
+        scroll.ScrollSensitivity = (TileHeight + TileGap) / 2f;
+
+        // Over the tiles: a fade at each edge beyond which more tools lie, and a thin thumb at the right.
+        var hints = view.AddComponent<ScrollHints>();
+        hints.scroll = scroll;
+        hints.topFade = EdgeFade(view, "Top Fade", top: true);
+        hints.bottomFade = EdgeFade(view, "Bottom Fade", top: false);
+        var track = view.CreateChild("Scroll Track");
+        hints.track = Place(track, new(1, 0), new(1, 1), new(-ThumbMargin, 0), new(ThumbWidth, -2 * ThumbMargin), pivot: new(1, 0.5f));
+        var trackFace = track.AddComponent<UiImage>();
+        trackFace.Sprite = Pill;
+        trackFace.Type = UiImageType.Sliced;
+        trackFace.Color = Palette.WithAlpha(Palette.Ink, 0.6f);
+        trackFace.RaycastTarget = false;
+        var thumb = track.CreateChild("Scroll Thumb");
+        hints.thumb = Place(thumb, new(0, 0), new(1, 1), Vector2.Zero, Vector2.Zero);
+        var thumbFace = thumb.AddComponent<UiImage>();
+        thumbFace.Sprite = Pill;
+        thumbFace.Type = UiImageType.Sliced;
+        thumbFace.Color = Palette.WithAlpha(Palette.ButtonFace, 0.8f);
+        thumbFace.RaycastTarget = false;
         return rt;
+    }
+
+    private static UiImage EdgeFade(GameObject view, string name, bool top)
+    {
+        var go = view.CreateChild(name);
+        Place(go, new(0, top ? 1 : 0), new(1, top ? 1 : 0), Vector2.Zero, new(0, FadeHeight), pivot: new(0.5f, top ? 1 : 0));
+        var image = go.AddComponent<UiImage>();
+        image.Sprite = FadeSprite(top);
+        image.Color = Palette.WithAlpha(Palette.Panel, 1f);
+        image.RaycastTarget = false;
+        go.Hide();
+        return image;
+    }
+
+    // Solid at the list's edge, easing out towards the middle (smoothstep); row 0 is the top.
+    private static Sprite FadeSprite(bool solidTop)
+    {
+        var t = new Texture(2, 64, name: solidTop ? "fade top" : "fade bottom");
+        for (var y = 0; y < t.Height; y++)
+        {
+            var fromEdge = (solidTop ? y : t.Height - 1 - y) / (float)(t.Height - 1);
+            var a = 1f - fromEdge * fromEdge * (3f - 2f * fromEdge);
+            for (var x = 0; x < t.Width; x++) t.SetPixel(x, y, new Color(1, 1, 1, a));
+        }
+        t.MarkChanged();
+        return new Sprite(t);
     }
 
     // A tool's tile: its picture, its name under it and the price tag at the foot; the outline shows its state.

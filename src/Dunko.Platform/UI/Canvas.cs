@@ -12,6 +12,9 @@ public sealed class Canvas : Component
 
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>The smallest scale it takes, so a small window still shows it at a readable size; 0 = none.</summary>
+    public float MinScaleFactor { get; set; }
+
     /// <summary>Canvases draw in ascending sort order; a higher one is on top and wins hit tests.</summary>
     public int SortOrder { get; set; }
 
@@ -25,7 +28,7 @@ public sealed class Canvas : Component
         var rh = MathF.Max(1f, ReferenceResolution.Y);
         var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         var log = MathF.Log2(sw / rw) * (1f - m) + MathF.Log2(sh / rh) * m;
-        return MathF.Pow(2f, log);
+        return MathF.Max(MathF.Pow(2f, log), MinScaleFactor);
     }
 
     public float ScaleFactor => ScaleFactorFor(Scene.ScreenSize);

@@ -46,4 +46,28 @@ public sealed class ArtTests
         Near(Color.Green, hill.GetPixel(0, 2));
         Near(Color.Green, hill.GetPixel(0, 3));
     }
+
+    [Theory]
+    [InlineData(256)]
+    [InlineData(128)]
+    public void The_icon_s_rim_is_whole_ink_all_round_and_nothing_is_drawn_over_it(int size)
+    {
+        var icon = GameIcon.Draw(size);
+        float S(float v) => v * size / 256f;
+        var outer = new RectF(0, 0, size, size);
+        var inner = new RectF(S(10), S(10), size - 2 * S(10), size - 2 * S(10));
+        var ring = 0;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
+                // A pixel and a half clear of both edges, so anti-aliasing does not count.
+                if (TextureDraw.RoundedRectDistance(p, outer, S(52)) > -1.5f || TextureDraw.RoundedRectDistance(p, inner, S(44)) < 1.5f) continue;
+                ring++;
+                var c = icon.GetPixel(x, y);
+                Assert.True(MathF.Abs(c.R - Palette.Ink.R) < 0.02f && MathF.Abs(c.G - Palette.Ink.G) < 0.02f && MathF.Abs(c.B - Palette.Ink.B) < 0.02f && c.A > 0.98f,
+                    $"the rim at ({x}, {y}) of the {size} px icon is {c}");
+            }
+        Assert.True(ring > size * 2, $"only {ring} rim pixels were checked");
+    }
 }

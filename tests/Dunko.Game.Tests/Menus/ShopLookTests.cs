@@ -97,6 +97,12 @@ public class ShopLookTests
         Assert.Equal(denied + 1, h.Audio.Played.Count(p => p.Clip == Sounds.Denied));
         Assert.True(c.refuseTxt!.GameObject.IsShown);
         Assert.Equal(coins ? "Not enough QBC" : "Not enough money", c.refuseTxt.Text);
+        // It hides no tile: clear of the whole list, inside the sidebar.
+        var note = h.Scene.Ui.GetScreenRect(c.refuseTxt.GameObject);
+        var list = h.Scene.Ui.GetScreenRect(c.itemSubScreens![ItemMenu.CategoryOf(item.itemType)].Transform.Find("Tool List")!.GameObject);
+        Assert.True(note.Y >= list.YMax || note.YMax <= list.Y, $"the note {note} lies over the list {list}");
+        var sidebar = h.Scene.Ui.GetScreenRect(c.sidebar!);
+        Assert.True(note.X >= sidebar.X && note.XMax <= sidebar.XMax, $"the note {note} leaves the sidebar {sidebar}");
 
         // Pressed again mid-shake: the shake starts over from the tag's own place.
         var moved = 0f;

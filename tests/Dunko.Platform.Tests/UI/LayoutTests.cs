@@ -5,17 +5,20 @@ namespace Dunko.Platform.Tests.UI;
 public class LayoutTests
 {
     [Theory]
-    [InlineData(1920, 1080, 0.5f, 1f)]
-    [InlineData(3840, 2160, 0.5f, 2f)]
-    [InlineData(1920, 2160, 0.5f, 1.41421356f)] // geometric mean, not the arithmetic 1.5
-    [InlineData(960, 1080, 0f, 0.5f)]
-    [InlineData(960, 1080, 1f, 1f)]
-    [InlineData(0, 0, 0.5f, 0.000926f)]          // a minimised window stays finite
-    public void Canvas_scale_matches_width_and_height_in_log_space(float w, float h, float match, float expected)
+    [InlineData(1920, 1080, 0.5f, 0f, 1f)]
+    [InlineData(3840, 2160, 0.5f, 0f, 2f)]
+    [InlineData(1920, 2160, 0.5f, 0f, 1.41421356f)] // geometric mean, not the arithmetic 1.5
+    [InlineData(960, 1080, 0f, 0f, 0.5f)]
+    [InlineData(960, 1080, 1f, 0f, 1f)]
+    [InlineData(0, 0, 0.5f, 0f, 0.000926f)]          // a minimised window stays finite
+    [InlineData(800, 600, 0.5f, 0.75f, 0.75f)]       // a floor holds in a small window...
+    [InlineData(1920, 1080, 0.5f, 0.75f, 1f)]        // ...and leaves a large one alone
+    public void Canvas_scale_matches_width_and_height_in_log_space(float w, float h, float match, float floor, float expected)
     {
         using var f = new UiFixture(w, h);
         var canvas = f.Canvas.GetComponent<Canvas>()!;
         canvas.MatchWidthOrHeight = match;
+        canvas.MinScaleFactor = floor;
         Assert.Equal(expected, canvas.ScaleFactor, 3);
     }
 
