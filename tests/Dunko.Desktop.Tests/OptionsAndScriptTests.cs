@@ -12,6 +12,9 @@ public class OptionsAndScriptTests
         Assert.True(o.Deterministic);
         Assert.False(DesktopOptions.Parse([]).Deterministic);
         Assert.Equal(60, DesktopOptions.Parse(["--screenshot", "a.png"]).Frames);
+        var m = DesktopOptions.Parse(["--stats", "--run-for", "2.5"]);
+        Assert.Equal((true, 2.5), (m.Stats, m.RunFor));
+        Assert.False(m.Deterministic);
     }
 
     [Theory]
@@ -40,6 +43,8 @@ public class OptionsAndScriptTests
     [InlineData("--data-dir", "--size")]
     [InlineData("--frames", "3")] // frames without a screenshot or script
     [InlineData("--fullscreen")]
+    [InlineData("--run-for", "0")]
+    [InlineData("--run-for", "soon")]
     public void Options_refuse_bad_input(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 

@@ -67,7 +67,8 @@ public sealed class WindowRuns : IDisposable
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outputTask = p.StandardOutput.ReadToEndAsync();
-            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--name", "^Dunko$").Split('\n')[0].Trim());
+            // This run's own window: other tests' games share the display and the name.
+            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--pid", p.Id.ToString(), "--name", "^Dunko$").Split('\n')[0].Trim());
             var output = outputTask.Result;
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {output}"); }
             output += err.Result;
@@ -192,9 +193,9 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it resizes the window.");
-        // Resized once the game is drawing frames, as a player would: a resize before its loop runs can be missed.
-        var ready = Path.Combine(runs.Dir, "resized-ready.png");
-        var run = runs.Get("resized", 0, $"30 screenshot {ready}\n600 screenshot SHOT\n601 quit\n", whileRunning: window =>
+        // The resize waits for the first frames (slow under load), then has many frames to arrive.
+        var ready = Path.Combine(runs.Dir, "resize-ready.png");
+        var run = runs.Get("resized", 0, $"30 screenshot {ready}\n1500 screenshot SHOT\n1501 quit\n", whileRunning: window =>
         {
             WindowRuns.WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowsize", window, "800", "600");

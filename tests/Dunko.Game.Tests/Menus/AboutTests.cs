@@ -26,7 +26,8 @@ public class AboutTests
         // A library added to a shipped project without its licence line fails here.
         var packages = Directory.GetFiles(Path.Combine(RepoRoot(), "src"), "*.csproj", SearchOption.AllDirectories)
             .SelectMany(p => XDocument.Load(p).Descendants("PackageReference")
-                .Where(e => (string?)e.Attribute("PrivateAssets") != "all") // build-time only, not shipped
+                // Build-time tools (analyzers) are not shipped.
+                .Where(e => (string?)e.Attribute("PrivateAssets") != "all")
                 .Select(e => (string)e.Attribute("Include")!))
             .Distinct();
         var licences = AboutScreen.Sections.Single(s => s.Heading == "Licences").Body;
