@@ -79,7 +79,12 @@ internal static class PropsBench
                 worstBytes = Math.Max(worstBytes, bytes);
                 allBytes += bytes;
                 ms.Add(sw.Elapsed.TotalMilliseconds);
-                if (i % 300 == 0) bodies.Add(Bodies(scene));
+                if (i % 300 == 0)
+                {
+                    bodies.Add(Bodies(scene));
+                    // Progress as it goes: the armed scene is slow enough to want watching.
+                    if (armed) Console.WriteLine($"  {i * Frame,5:F0} s: {bodies[^1]} bodies, last frame {ms[^1]:F2} ms");
+                }
             }
             return (ms, worstBytes, allBytes / frames, bodies);
         }

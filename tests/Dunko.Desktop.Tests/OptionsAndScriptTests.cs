@@ -18,6 +18,23 @@ public class OptionsAndScriptTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--size", "800x600", "--help")]
+    public void Help_prints_every_option_and_exits_zero_without_a_window(params string[] args)
+    {
+        var printed = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(printed);
+        int code;
+        try { code = DesktopHost.Run(args, _ => throw new InvalidOperationException("no scene is built for --help")); }
+        finally { Console.SetOut(before); }
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--size", "--screenshot", "--frames", "--script", "--leaderboard", "--icon", "--demo", "--help" })
+            Assert.Contains("\n  " + option, printed.ToString());
+    }
+
+    [Theory]
     [InlineData("--size", "800")]
     [InlineData("--size", "0x600")]
     [InlineData("--size", "100000x600")]

@@ -94,7 +94,13 @@ public static class Creatures
         return tip.Transform;
     }
 
-    private static Muscle Aim(Rigidbody bone) => new() { bone = bone, restRotation = 0f, force = AimForce };
+    // An aiming arm carries no weight: between two frames' pulls gravity would let it sag, and the
+    // shots would go into the floor in front of Dunko.
+    private static Muscle Aim(Rigidbody bone)
+    {
+        bone.GravityScale = 0f;
+        return new Muscle { bone = bone, restRotation = 0f, force = AimForce };
+    }
 
     private static Muscle[] Without(Muscle[] all, params Rigidbody[] bones) => all.Where(m => !bones.Contains(m.bone)).ToArray();
 

@@ -14,7 +14,6 @@ public static class GameSceneBuilder
     public static Controller Build(Scene scene)
     {
         Layers.Configure(scene.Physics);
-        Walls.Build(scene);
 
         var camHolder = scene.CreateObject("Camera Holder");
         camHolder.Transform.Position = new Vector3(0f, Layout.CameraY, Layout.CameraZ);
@@ -25,6 +24,7 @@ public static class GameSceneBuilder
         camObj.AddComponent<Screenshake>();
         scene.Rendering.MainCamera = cam;
         scene.Audio.Listener = camObj.Transform;
+        var field = Walls.Build(scene, cam, new Vector2(0f, Layout.CameraY));
 
         var backgroundObj = scene.CreateObject("Background");
         backgroundObj.Transform.Position = Maps.BackgroundCenter;
@@ -73,6 +73,7 @@ public static class GameSceneBuilder
         var c = ctrlObj.AddComponent<Controller>();
         c.volume = volume;
         c.cam = cam;
+        field.controller = c;
         c.lr2 = rope2;
         c.frequency = 3f;
         c.damper = 0.5f;

@@ -5,17 +5,22 @@ namespace Dunko.Game;
 
 /// <summary>
 /// The maps: for each, a background picture, a floor picture and tint, a light level, a
-/// lighting object and a few decorations. World layout: the floor's top is at y = 0 and the
-/// view shows roughly x -16..16, y -3..15; a background covers 40 x 22 units centred on
-/// <see cref="BackgroundCenter"/>. Pictures are drawn once per process and shared.
+/// lighting object and a few decorations. The scenery is laid out in its own units, for a view
+/// of x -16..16, y -3..15 over a floor whose top is at y = 0; a background covers 40 x 22 of them.
+/// The world shows it shrunk by <see cref="Scale"/> toward the floor line, so it fills the
+/// closer game view just as it was drawn. Pictures are drawn once per process and shared.
 /// </summary>
 public static class Maps
 {
     public const float BackgroundWidth = 40f;
     public const float BackgroundHeight = 22f;
+    private const float DesignCentreY = 6f;
 
-    /// <summary>Where the background sprite's centre goes: it spans y -5..17.</summary>
-    public static readonly Vector3 BackgroundCenter = new(0f, 6f, 0f);
+    /// <summary>World units per scenery unit: the game view's height over the 18 it was drawn for.</summary>
+    public const float Scale = Layout.CameraSize / 9f;
+
+    /// <summary>Where the background sprite's centre goes.</summary>
+    public static readonly Vector3 BackgroundCenter = new(0f, DesignCentreY * Scale, 0f);
 
     /// <summary>Natural size of the floor pictures; the floor's top edge is the picture's top.</summary>
     public const float FloorWidth = 40f;
@@ -68,14 +73,14 @@ public static class Maps
         floorCol = m.FloorCol,
         floor = m.Floor.Value,
         floorFloat = m.FloorFloat,
-        backgroundwidth = BackgroundWidth,
-        backgroundheight = BackgroundHeight,
+        backgroundwidth = BackgroundWidth * Scale,
+        backgroundheight = BackgroundHeight * Scale,
         globalLight = m.Light,
         lighting = m.Lighting(),
         backgroundObjects = m.Decorations.Select(d => new BackgroundObject
         {
             prefab = d.Prefab(),
-            pos = new Vector3(d.X, d.Y, 0f),
+            pos = new Vector3(d.X * Scale, d.Y * Scale, 0f),
             rot = Transform.FromAngle(d.Angle),
         }).ToArray(),
     }).ToArray();
@@ -86,7 +91,7 @@ public static class Maps
     // ---- helpers: world units to background pixels ----
 
     private static float PX(float worldX) => (worldX + BackgroundWidth / 2f) * Ppu;
-    private static float PY(float worldY) => (BackgroundCenter.Y + BackgroundHeight / 2f - worldY) * Ppu;
+    private static float PY(float worldY) => (DesignCentreY + BackgroundHeight / 2f - worldY) * Ppu;
 
     private static Texture Sky(string name, params (float, Color)[] stops)
     {
@@ -335,10 +340,10 @@ public static class Maps
         foreach (var (x, y, size, color) in glows)
         {
             var glow = scene.CreateObject("Glow", root.Transform);
-            glow.Transform.LocalPosition = new Vector3(x, y, 0f);
+            glow.Transform.LocalPosition = new Vector3(x * Scale, y * Scale, 0f);
             var sr = glow.AddComponent<SpriteRenderer>();
             sr.Sprite = GlowSprite.Value;
-            sr.Size = new Vector2(size, size);
+            sr.Size = new Vector2(size * Scale, size * Scale);
             sr.Color = color;
             sr.SortingOrder = Art.Order.Lighting;
         }
@@ -365,6 +370,7 @@ public static class Maps
     private static Template Decoration(string name, Lazy<Sprite> sprite, int order = Art.Order.Decoration) => new(name, scene =>
     {
         var go = scene.CreateObject(name);
+        go.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
         go.Tag = Tags.NonS;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite.Value;

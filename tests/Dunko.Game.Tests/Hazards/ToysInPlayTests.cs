@@ -81,6 +81,7 @@ public class ToysInPlayTests
             _ => Creatures.TreeGuy(),
         };
         var x = c.dunko!.Position.X + 6f;
+        var money = c.newStatus!.scorePoints;
         var root = h.Scene.Spawn(template, new Vector3(x, 0f, 0f), Quaternion.Identity);
         var torso = root.Transform.Find("Body")!;
         var worst = 0f;
@@ -94,7 +95,10 @@ public class ToysInPlayTests
         if (kind == "TreeGuy")
             Assert.True(MathF.Abs(torso.Position.X - x) > 0.3f, "it stood still");
         else
+        {
             Assert.True(Shots(h) >= 5, $"{kind} fired {Shots(h)} times");
+            Assert.True(c.newStatus.scorePoints >= money + 10, $"{kind} hit Dunko for {c.newStatus.scorePoints - money}");
+        }
         if (kind == "PelgrumRobot") Assert.True(torso.Position.X < x - 1f, "it marches left");
     }
 
