@@ -25,6 +25,7 @@ const string Usage = """
       props [SECONDS]       the props in play for SECONDS (120)
       play                  two minutes of scripted play, file against memory preferences
       window                3000 crates in the real window (under a display)
+      clear                 3000 settled crates removed in one frame, headless, against the engine alone
       idle EXE              the idle menu's processor use of the game's executable
       startup PUBLISHED PLAIN   start-up time of the published against the plain executable
     """;
@@ -42,11 +43,11 @@ string? refusal = mode switch
     "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
         ? null : "board takes a whole number of entries and a number of seconds, both above 0",
-    "picture" or "window" or "play" => rest.Length == 0 ? null : mode + " takes no numbers",
+    "picture" or "window" or "play" or "clear" => rest.Length == 0 ? null : mode + " takes no numbers",
     "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
     "idle" => rest.Length == 1 ? null : "idle takes the game's executable",
     "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
-    _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, idle or startup; --help lists them)",
+    _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, clear, idle or startup; --help lists them)",
 };
 if (refusal != null)
 {
@@ -71,7 +72,7 @@ if (mode is "startup")
 if (mode is "clear")
 {
     Dunko.Bench.ClearBench.Run();
-    return;
+    return 0;
 }
 if (mode is "window")
 {
