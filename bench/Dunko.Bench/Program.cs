@@ -13,7 +13,7 @@ using NVec = System.Numerics.Vector2;
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
 //   ... -- play    two minutes of scripted play, file against memory preferences
 //   ... -- window  3000 crates in the real window (under a display); clear: the same headless, then removed at once
-//   ... -- idle EXE  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
+//   ... -- idle EXE [BASELINE_EXE]  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 const string Usage = """
     usage: dotnet run -c Release --project bench/Dunko.Bench [-- MODE [NUMBERS]]
@@ -26,7 +26,7 @@ const string Usage = """
       play                  two minutes of scripted play, file against memory preferences
       window                3000 crates in the real window (under a display)
       clear                 3000 settled crates removed in one frame, headless, against the engine alone
-      idle EXE              the idle menu's processor use of the game's executable
+      idle EXE [BASELINE]   the idle menu's processor use of the game's executable (against BASELINE's, or unlimited pacing)
       startup PUBLISHED PLAIN   start-up time of the published against the plain executable
     """;
 if (args is ["--help"] or ["-h"])
@@ -45,7 +45,7 @@ string? refusal = mode switch
         ? null : "board takes a whole number of entries and a number of seconds, both above 0",
     "picture" or "window" or "play" or "clear" => rest.Length == 0 ? null : mode + " takes no numbers",
     "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
-    "idle" => rest.Length == 1 ? null : "idle takes the game's executable",
+    "idle" => rest.Length is 1 or 2 ? null : "idle takes the game's executable and perhaps a baseline executable",
     "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
     _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, clear, idle or startup; --help lists them)",
 };
@@ -61,7 +61,7 @@ if (mode is "board")
 }
 if (mode is "idle")
 {
-    Dunko.Bench.ProcessBench.Idle(rest[0]);
+    Dunko.Bench.ProcessBench.Idle(rest[0], rest.Length > 1 ? rest[1] : null);
     return 0;
 }
 if (mode is "startup")
