@@ -260,6 +260,8 @@ public sealed class LevelManager : Behaviour
             if (moneyRewardTxt != null) moneyRewardTxt.Text = "+" + l.moneyreward.ToString(CultureInfo.InvariantCulture) + "$";
             Quibcoin.instance?.AddQuibCoins(l.quibcoinreward);
             Controller.instance?.AddScore(l.moneyreward);
+            // A first win's money is saved at once: a crash on the win screen must not lose it.
+            Controller.instance?.SaveStatus();
         }
         if (currentLevel == levels.Length - 1) Achievements.instance?.UnlockAchievement(15);
         StopSequence(winAni);

@@ -73,6 +73,9 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal("+" + row.MoneyReward + "$", Lm.moneyRewardTxt!.Text);
         Assert.Equal("+" + row.CoinReward, Lm.quibcoinRewardTxt!.Text);
         Assert.Equal(money + row.MoneyReward, C.newStatus.scorePoints);
+        // The reward is on the disk at once, not at the next pause.
+        Assert.True(_w.H.Scene.FlushSaves());
+        Assert.Equal(C.newStatus.scorePoints, SaveFiles.Read<NewStatus>(new DataFolder(_w.H.DataPath), SaveFiles.StatusFile).scorePoints);
         _w.H.Frame();
         Assert.Equal(coins + row.CoinReward, Quibcoin.instance.GetQuibCoinAmount());
         Assert.True(SavedFile().levelUnlocks[0]);
