@@ -61,7 +61,8 @@ internal static class GameBench
     {
         dir = Path.Combine(Path.GetTempPath(), "dunko-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var scene = new Scene(1) { ScreenSize = new Vector2(1920, 1080) };
+        // A window wide enough that the play field holds the whole pile under its ceiling.
+        var scene = new Scene(1) { ScreenSize = new Vector2(MathF.Ceiling(FieldHalfWidth / Layout.CameraSize * 1080f), 1080) };
         scene.Data = new DataFolder(dir);
         scene.Preferences = PreferenceStore.InMemory();
         scene.Services.UrlOpener = new RecordingUrlOpener();
@@ -142,10 +143,13 @@ internal static class GameBench
         }
     }
 
+    private const int Columns = 80;
+    private const float FieldHalfWidth = Columns * 0.52f + 1f;
+
     private static Vector2 Slot(int i)
     {
-        // Between the side walls (inner faces at x = ±15.9), as a player's pile would be.
-        const int columns = 28;
+        // Between the side walls, in rows low enough to stay under the ceiling, as a player's pile would be.
+        const int columns = Columns;
         var x = (i % columns) * 1.04f - columns * 0.52f + 0.3f + (i / columns % 2) * 0.4f;
         var y = 0.6f + i / columns * 1.02f;
         return new Vector2(x, y);
@@ -162,9 +166,9 @@ internal static class GameBench
             // As the sandbox builds them: just outside the view, reaching far up.
             foreach (var side in new[] { -1f, 1f })
             {
-                var wall = world.CreateBody(new AVec(side * (Walls.HalfWidth + 0.5f), 195f), 0f, BodyType.Static);
+                var wall = world.CreateBody(new AVec(side * (FieldHalfWidth + PlayField.Thickness / 2f), 10f), 0f, BodyType.Static);
                 wall.IgnoreCCD = true;
-                wall.CreateRectangle(1f, 400f, 1f, AVec.Zero).Friction = 0.2f;
+                wall.CreateRectangle(PlayField.Thickness, 100f, 1f, AVec.Zero).Friction = 0.2f;
             }
         }
         for (var i = 0; i < n; i++)

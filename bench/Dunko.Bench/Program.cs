@@ -11,28 +11,87 @@ using NVec = System.Numerics.Vector2;
 // the layer's frame not spent inside the engine's own step: what the layer adds.
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | props [seconds] | board [entries] [seconds]]
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
+//   ... -- play    two minutes of scripted play, file against memory preferences
+//   ... -- window  3000 crates in the real window (under a display)
+//   ... -- idle EXE  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
+const string Usage = """
+    usage: dotnet run -c Release --project bench/Dunko.Bench [-- MODE [NUMBERS]]
+      (none) | COUNT...     the physics table (100, 1000 and 3000 bodies, or the COUNTs), then the game frame
+      physics [COUNT...]    the platform's physics frame against the raw engine, per count of bodies
+      game [PROPS]          the game's sandbox frame, idle and with PROPS awake props (1000)
+      board [ENTRIES] [SECONDS]  the leaderboard under 64 clients: ENTRIES entries (1000000), SECONDS (10)
+      picture               start-up with a 4096 x 4096 custom picture
+      props [SECONDS]       the props in play for SECONDS (120)
+      play                  two minutes of scripted play, file against memory preferences
+      window                3000 crates in the real window (under a display)
+      idle EXE              the idle menu's processor use of the game's executable
+      startup PUBLISHED PLAIN   start-up time of the published against the plain executable
+    """;
+if (args is ["--help"] or ["-h"])
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
 var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "all";
 var rest = mode == "all" ? args : args.Skip(1).ToArray();
+string? refusal = mode switch
+{
+    "all" or "physics" => rest.All(a => int.TryParse(a, out var n) && n > 0) ? null : "the counts must be whole numbers above 0",
+    "game" => rest.Length <= 1 && rest.All(a => int.TryParse(a, out var n) && n >= 0) ? null : "game takes one whole number of props",
+    "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
+        && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
+        ? null : "board takes a whole number of entries and a number of seconds, both above 0",
+    "picture" or "window" or "play" => rest.Length == 0 ? null : mode + " takes no numbers",
+    "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
+    "idle" => rest.Length == 1 ? null : "idle takes the game's executable",
+    "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
+    _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, idle or startup; --help lists them)",
+};
+if (refusal != null)
+{
+    Console.Error.WriteLine("Dunko.Bench: " + refusal + ".");
+    return 2;
+}
 if (mode is "board")
 {
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
-    return;
+    return 0;
+}
+if (mode is "idle")
+{
+    Dunko.Bench.ProcessBench.Idle(rest[0]);
+    return 0;
+}
+if (mode is "startup")
+{
+    Dunko.Bench.ProcessBench.Startup(rest[0], rest[1]);
+    return 0;
+}
+if (mode is "window")
+{
+    Dunko.Bench.WindowBench.Run();
+    return 0;
+}
+if (mode is "play")
+{
+    Dunko.Bench.PlayBench.Run();
+    return 0;
 }
 if (mode is "picture")
 {
     Dunko.Bench.PictureStartupBench.Run();
-    return;
+    return 0;
 }
 if (mode is "props")
 {
     Dunko.Bench.PropsBench.Run(rest.Length > 0 ? float.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 120f);
-    return;
+    return 0;
 }
 if (mode is "game")
 {
     Dunko.Bench.GameBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1000);
-    return;
+    return 0;
 }
 var counts = rest.Length > 0 ? rest.Select(int.Parse).ToArray() : new[] { 100, 1000, 3000 };
 if (!Stopwatch.IsHighResolution) Console.WriteLine("warning: low-resolution timer");
@@ -70,6 +129,7 @@ if (mode == "all")
     Console.WriteLine();
     Dunko.Bench.GameBench.Run(1000);
 }
+return 0;
 
 static (float x, float y, bool box) Slot(int i, int n)
 {

@@ -18,6 +18,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>The real output, or null (with one log line) where there is no sound device.</summary>
     public static MonoGameAudioBackend? TryCreate(Log log)
     {
+        AlsaQuiet.Install();
         try
         {
             SoundEffect.Initialize();

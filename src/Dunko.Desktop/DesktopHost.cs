@@ -26,6 +26,12 @@ public static class DesktopHost
             return 2;
         }
 
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
+        }
+
         if (options.IconFile != null)
         {
             try

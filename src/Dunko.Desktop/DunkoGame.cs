@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dunko.Game;
 using Dunko.Platform;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
@@ -43,7 +44,9 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private double _lastTime, _firstFrameAt = -1;
     private int _frame;
     private bool _quitSent, _paused;
-    private int _appliedRate = -1;
+    private readonly FramePacer _pacer = new();
+    private FrameStats? _stats;
+    private int _displayRate;
     private FontSystem? _boldFont;
     private bool _pictureAsked;
     private string? _note;
@@ -56,6 +59,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
     {
         _options = options;
+        if (options.Stats) _stats = new FrameStats(line => _hostLog.Info(line));
         _script = script;
         _createScene = createScene;
         _graphics = new GraphicsDeviceManager(this)
@@ -65,6 +69,9 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // One update per drawn frame, always: the pacer waits, while MonoGame's fixed step would run
+        // catch-up updates with no draw between them (a scripted quit before its screenshot).
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dunko";
@@ -98,11 +105,26 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         // A screenshot has the asked size even where the window cannot have it (offscreen video).
         if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
 
+        // Pictures the first frame may not need are painted on a spare core meanwhile.
+        new Thread(static () => { while (Platform.Deferred.RunNext(anyThread: true)) { } })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "Art painter",
+        }.Start();
         _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
         var scene = _scene;
         _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
+        _displayRate = DisplayRate.Of(Window.Handle);
+        // Under overload the game slows down rather than each frame waiting for ever more steps;
+        // fixed-frame runs keep every step so they come out the same on any machine.
+        if (!_options.Deterministic) _scene.Time.PhysicsBudget = PhysicsBudget;
+        _stats?.Watch(() => scene.Time.DroppedSteps);
         ApplyFrameRate();
     }
+
+    private const float PhysicsBudget = 0.02f;
+    private const double SpareArtSeconds = 0.004;
 
     protected override void LoadContent()
     {
@@ -128,7 +150,10 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         var scene = _scene!;
+        _pacer.WaitForFrame(); // before input, so the frame starts with the newest
         var now = _clock.Elapsed.TotalSeconds;
+        _stats?.FrameStarted(now);
+        if (_options.RunFor > 0 && _firstFrameAt >= 0 && now - _firstFrameAt >= _options.RunFor) ExitGame();
         // Scripted and screenshot runs take a fixed step: the same frames on every machine.
         if (_firstFrameAt < 0) _lastTime = _firstFrameAt = now - 1.0 / 60; // start-up is not frame time
         var dt = _options.Deterministic ? 1f / 60f : (float)(now - _lastTime);
@@ -142,6 +167,9 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (_script != null) _pendingShots.AddRange(_script.Feed(_frame, scene));
 
         scene.RunFrame(dt);
+        // The rest of the art, a little in each light frame, so no screen waits for it when opened.
+        while (_clock.Elapsed.TotalSeconds - now < SpareArtSeconds && Platform.Deferred.RunNext(anyThread: false)) { }
+        _stats?.FrameUpdated(_clock.Elapsed.TotalSeconds);
         if (scene.Input.GetKeyDown(ScreenshotKey)) _pictureAsked = true;
         ApplyFrameRate();
         ApplyWindowMode();
@@ -208,6 +236,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             ExitGame();
         if (_frame % 600 == 0) _textures!.Sweep();
         base.Draw(gameTime);
+        _stats?.FrameDrawn(_clock.Elapsed.TotalSeconds);
     }
 
     protected override void UnloadContent()
@@ -440,18 +469,23 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0) _scene!.ScreenSize = new PVector2(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
-    // 0 or 999 and above: as fast as the machine draws; otherwise the game's own rate.
+    // The player's setting decides; a scene that asks for fewer frames than that gets fewer.
     private void ApplyFrameRate()
     {
-        var rate = _options.Deterministic ? 0 : _scene!.Time.TargetFrameRate;
-        if (rate == _appliedRate) return;
-        _appliedRate = rate;
-        if (rate <= 0 || rate >= 999) IsFixedTimeStep = false;
-        else
+        var scene = _scene!;
+        var setting = PrefKeys.FrameRate.Get(scene.Preferences);
+        var pacing = FramePacer.Choose(setting, scene.Time.TargetFrameRate, _displayRate, _options.Deterministic);
+        if (pacing == _pacer.Pacing) return;
+        var wasVSync = _pacer.Pacing.VSync;
+        _pacer.Apply(pacing);
+        if (pacing.VSync != wasVSync || _graphics.SynchronizeWithVerticalRetrace != pacing.VSync)
         {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+            _graphics.SynchronizeWithVerticalRetrace = pacing.VSync;
+            _graphics.ApplyChanges();
         }
+        _hostLog.Info(pacing.MinPeriod > 0
+            ? $"Frame rate: up to {1 / pacing.MinPeriod:0} per second{(pacing.VSync ? ", vsync" : "")}."
+            : "Frame rate: unlimited.");
     }
 
     private int _appliedFullscreen = -1;

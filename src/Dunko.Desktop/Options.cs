@@ -11,17 +11,44 @@ public sealed record DesktopOptions
     public string? ScriptFile { get; init; }
     public string? LeaderboardUrl { get; init; }
 
+    /// <summary>Logs frame and CPU counters every few seconds.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Quits after this many real seconds (0 = never); for measuring runs.</summary>
+    public double RunFor { get; init; }
+
     /// <summary>Write the game's icon to this PNG file and exit, without a window (used by publishing).</summary>
     public string? IconFile { get; init; }
 
     /// <summary>Runs the platform demo instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Print <see cref="Help"/> and exit.</summary>
+    public bool ShowHelp { get; init; }
+
     /// <summary>Screenshots and scripts run on a fixed frame time so every run sees the same frames.</summary>
     public bool Deterministic => ScreenshotFile != null || ScriptFile != null;
 
     public const string Usage =
-        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--icon FILE]";
+        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--icon FILE] [--stats] [--run-for SECONDS] [--help]";
+
+    public const string Help = Usage + """
+
+          --data-dir DIR       keep the saves in DIR (default: $XDG_DATA_HOME/Dunko or ~/.local/share/Dunko)
+          --size WxH           the window's size in pixels, 64 to 8192 each way (default 1280x720)
+          --screenshot FILE    draw some frames, save the last one as a PNG and exit
+          --frames N           how many frames before the screenshot (default 60) or before a script ends
+          --script FILE        replay pointer, text and key events at given frames (see InputScript.cs)
+          --leaderboard URL    use the board at URL (the part before "lb/") instead of the built-in local one
+          --icon FILE          write the game's icon as a PNG and exit
+          --stats              print frame-time figures when the game ends
+          --run-for SECONDS    quit by itself after that many seconds (for measuring runs)
+          --demo               the platform's demo scene instead of the game
+          --help               print this and exit
+        In the game: the left mouse button is the first finger (drag Dunko, use the tool, press buttons),
+        the right button a second finger (the two-spring grab), the wheel scrolls lists, Escape goes
+        back one screen and F12 saves a picture of the window.
+        """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -50,7 +77,14 @@ public sealed record DesktopOptions
                 case "--script": o = o with { ScriptFile = Value() }; break;
                 case "--leaderboard": o = o with { LeaderboardUrl = Value() }; break;
                 case "--demo": o = o with { Demo = true }; break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--run-for":
+                    if (!double.TryParse(Value(), System.Globalization.CultureInfo.InvariantCulture, out var secs) || !(secs > 0) || secs > 86400)
+                        throw new ArgumentException("--run-for needs a number of seconds above 0.");
+                    o = o with { RunFor = secs };
+                    break;
                 case "--icon": o = o with { IconFile = Value() }; break;
+                case "--help" or "-h": return new DesktopOptions { ShowHelp = true };
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }

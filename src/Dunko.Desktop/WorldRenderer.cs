@@ -27,7 +27,8 @@ internal sealed class WorldRenderer(SpriteBatch batch, TextureCache textures, Te
         }
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
-        foreach (var item in scene.Rendering.BuildDrawList())
+        // Only what the camera can show: off-screen props cost nothing to draw.
+        foreach (var item in scene.Rendering.BuildDrawList(camera.ViewRect))
         {
             switch (item.Kind)
             {

@@ -12,6 +12,26 @@ public class OptionsAndScriptTests
         Assert.True(o.Deterministic);
         Assert.False(DesktopOptions.Parse([]).Deterministic);
         Assert.Equal(60, DesktopOptions.Parse(["--screenshot", "a.png"]).Frames);
+        var m = DesktopOptions.Parse(["--stats", "--run-for", "2.5"]);
+        Assert.Equal((true, 2.5), (m.Stats, m.RunFor));
+        Assert.False(m.Deterministic);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--size", "800x600", "--help")]
+    public void Help_prints_every_option_and_exits_zero_without_a_window(params string[] args)
+    {
+        var printed = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(printed);
+        int code;
+        try { code = DesktopHost.Run(args, _ => throw new InvalidOperationException("no scene is built for --help")); }
+        finally { Console.SetOut(before); }
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--size", "--screenshot", "--frames", "--script", "--leaderboard", "--icon", "--demo", "--help" })
+            Assert.Contains("\n  " + option, printed.ToString());
     }
 
     [Theory]
@@ -23,6 +43,8 @@ public class OptionsAndScriptTests
     [InlineData("--data-dir", "--size")]
     [InlineData("--frames", "3")] // frames without a screenshot or script
     [InlineData("--fullscreen")]
+    [InlineData("--run-for", "0")]
+    [InlineData("--run-for", "soon")]
     public void Options_refuse_bad_input(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 

@@ -67,7 +67,8 @@ public sealed class WindowRuns : IDisposable
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outputTask = p.StandardOutput.ReadToEndAsync();
-            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--name", "^Dunko$").Split('\n')[0].Trim());
+            // This run's own window: other tests' games share the display and the name.
+            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--pid", p.Id.ToString(), "--name", "^Dunko$").Split('\n')[0].Trim());
             var output = outputTask.Result;
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {output}"); }
             output += err.Result;
@@ -192,9 +193,11 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
         Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it resizes the window.");
-        var run = runs.Get("resized", 0, "600 screenshot SHOT\n601 quit\n", whileRunning: window =>
+        // The resize waits for the first frames (slow under load), then has many frames to arrive.
+        var ready = Path.Combine(runs.Dir, "resize-ready.png");
+        var run = runs.Get("resized", 0, $"30 screenshot {ready}\n1500 screenshot SHOT\n1501 quit\n", whileRunning: window =>
         {
-            Thread.Sleep(300);
+            WindowRuns.WaitFor(ready);
             WindowRuns.Tool("xdotool", "windowsize", window, "800", "600");
         });
         Assert.True(run.ExitCode == 0, run.Output);
@@ -253,6 +256,17 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     }
 
     [SkippableFact]
+    public void Alsa_prints_none_of_its_own_lines_when_it_finds_no_card()
+    {
+        Skip.IfNot(runs.CanRender, WindowRuns.NoRendering);
+        Skip.If(Directory.Exists("/dev/snd"), "This machine has a sound card: ALSA has nothing to complain about.");
+        var run = runs.Get("alsa", 5, audio: "alsa");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("No sound device"));
+    }
+
+    [SkippableFact]
     public void A_real_mouse_click_presses_the_button_and_sprites_stay_clean_over_many_frames()
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
@@ -265,6 +279,10 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         var run = runs.Get("mouse", 0, $"30 screenshot {ready}\n200 screenshot {held}\n1300 screenshot SHOT\n1301 quit\n", whileRunning: window =>
         {
             WindowRuns.WaitFor(ready);
+            // Without a window manager nothing gives the window the focus on a click, and the game
+            // ignores presses while it is not the active window.
+            WindowRuns.Tool("xdotool", "windowfocus", window);
+            Thread.Sleep(200);
             // The button's centre, (130, 127) from the bottom-left, is (130, 413) from the window's top-left.
             WindowRuns.Tool("xdotool", "mousemove", "--window", window, "130", "413", "mousedown", "1");
             WindowRuns.WaitFor(held);

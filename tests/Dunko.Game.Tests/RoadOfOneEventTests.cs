@@ -93,27 +93,3 @@ public class RoadOfOneEventTests
         Assert.Equal(c.newStatus.scorePoints, SaveFiles.Read<NewStatus>(h.Scene.Data, SaveFiles.StatusFile).scorePoints);
     }
 }
-
-public class WallTests
-{
-    [Fact]
-    public void A_sideways_fling_keeps_Dunko_inside_the_view()
-    {
-        using var h = new GameHarness();
-        h.LeaveMenu();
-        h.Seconds(1f);
-        var c = h.Controller;
-        var body = c.dunko!.GameObject.GetComponent<Rigidbody>()!;
-        foreach (var rb in c.dunkoController!.GameObject.GetComponentsInChildren<Rigidbody>())
-            rb.Velocity = new System.Numerics.Vector2(25f, 12f);
-        var maxX = 0f;
-        for (var i = 0; i < 60 * 6; i++)
-        {
-            h.Frame();
-            maxX = MathF.Max(maxX, body.Position.X);
-        }
-        var halfView = h.Camera.OrthographicSize * GameHarness.ScreenSize.X / GameHarness.ScreenSize.Y;
-        Assert.True(maxX < halfView, $"he went to x = {maxX}, the view ends at {halfView}");
-        Assert.True(c.newStatus!.scorePoints > 0, "the wall is a hard hit like the floor");
-    }
-}

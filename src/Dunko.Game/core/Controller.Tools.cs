@@ -235,7 +235,7 @@ public sealed partial class Controller
 
     private GameObject? SpawnAtTouch(Item item, Vector2 at, bool timed)
     {
-        if (item.prefab == null) return null;
+        if (item.prefab == null || AtLiveCap()) return null;
         var copy = Spawn(item.prefab, new Vector3(at, 0f), Quaternion.Identity);
         if (item.destroy && timed) Remove(copy, item.destroyTime);
         if (item.UseFirstChildAsProp) RegisterFirstChildAsProp(copy);

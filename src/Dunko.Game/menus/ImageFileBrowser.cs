@@ -217,6 +217,12 @@ public sealed class ImageFileBrowser : Behaviour
 
     private void SetWarning(string text)
     {
-        if (warningText != null) warningText.Text = text;
+        if (warningText == null) return;
+        warningText.Text = text;
+        // Good news reads green; the rest keeps the warning colour the scene gave the line.
+        _warningColour ??= warningText.Color;
+        warningText.Color = text == SucceededText ? Palette.Unlocked : _warningColour.Value;
     }
+
+    private Color? _warningColour;
 }

@@ -204,8 +204,9 @@ public static class AchievementsScreen
 
     private static Sprite RoundedSprite(float width, float height, float radius)
     {
-        var t = new Texture((int)width, (int)height, name: "achievement-panel");
-        t.FillRoundedRect(new RectF(0, 0, (int)width, (int)height), radius, Color.White);
+        // Painted when the screen is first drawn, or ahead of that on a worker thread.
+        var t = Texture.Deferred((int)width, (int)height,
+            t => t.FillRoundedRect(new RectF(0, 0, (int)width, (int)height), radius, Color.White), "achievement-panel", anyThread: true);
         return new Sprite(t);
     }
 }

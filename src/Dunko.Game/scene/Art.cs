@@ -20,6 +20,7 @@ public static class Art
         public const int Decoration = -50;
         public const int Prop = 5;
         public const int Effect = 20;
+        public const int Marker = 40;
     }
 
     public static Texture NewTexture(int width, int height, string name) => new(width, height, null, name);

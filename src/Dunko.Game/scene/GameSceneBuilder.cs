@@ -14,7 +14,6 @@ public static class GameSceneBuilder
     public static Controller Build(Scene scene)
     {
         Layers.Configure(scene.Physics);
-        Walls.Build(scene);
 
         var camHolder = scene.CreateObject("Camera Holder");
         camHolder.Transform.Position = new Vector3(0f, Layout.CameraY, Layout.CameraZ);
@@ -25,6 +24,7 @@ public static class GameSceneBuilder
         camObj.AddComponent<Screenshake>();
         scene.Rendering.MainCamera = cam;
         scene.Audio.Listener = camObj.Transform;
+        var field = Walls.Build(scene, cam, new Vector2(0f, Layout.CameraY));
 
         var backgroundObj = scene.CreateObject("Background");
         backgroundObj.Transform.Position = Maps.BackgroundCenter;
@@ -73,6 +73,7 @@ public static class GameSceneBuilder
         var c = ctrlObj.AddComponent<Controller>();
         c.volume = volume;
         c.cam = cam;
+        field.controller = c;
         c.lr2 = rope2;
         c.frequency = 3f;
         c.damper = 0.5f;
@@ -222,6 +223,21 @@ public static class GameSceneBuilder
         var list = sidebarObj.CreateChild("Item List");
         Place(list, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, -240), pivot: new Vector2(0.5f, 1));
         ItemMenu.Build(c, list, canvas);
+
+        // The absolute sandbox's "world is full" note, high in the middle, over the play.
+        var note = game.CreateChild("Limit Note");
+        Place(note, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(1100, 72), pivot: new Vector2(0.5f, 1));
+        var notePlate = note.AddComponent<UiImage>();
+        notePlate.Sprite = MenuScreens.Pill;
+        notePlate.Type = UiImageType.Sliced;
+        notePlate.Color = Color.FromHex("#b3343a");
+        notePlate.RaycastTarget = false;
+        c.limitTxt = note.AddComponent<UiText>();
+        c.limitTxt.FontSize = 34f;
+        c.limitTxt.Alignment = TextAnchor.MiddleCenter;
+        c.limitTxt.Color = Color.White;
+        c.limitTxt.Bold = true;
+        note.Hide();
         _ = scene;
     }
 

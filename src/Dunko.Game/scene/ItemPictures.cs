@@ -17,13 +17,22 @@ public static class ItemPictures
     private const float Margin = 0.08f;
     private const float FaintShare = 0.5f; // of the densest part's mean alpha
 
+    /// <summary>
+    /// The tool's picture, painted when first drawn (the shop is not on the first frame). It
+    /// builds the template in a scratch scene, so only the game's thread paints it.
+    /// </summary>
     public static Sprite For(Item item) =>
         // Painting builds the template and supersamples it: seconds for the whole shop, so each
-        // picture is painted once per process (a template's name stands for its look).
+        // picture is painted once per process (a template's name stands for its look), and only
+        // when first drawn.
         Painted.GetOrAdd(item.prefab != null ? "template " + item.prefab.Name : "drawn " + item.itemType, _ =>
-            new Lazy<Sprite>(() => (item.prefab != null ? FromTemplate(item.prefab) : null) ?? Drawn(item.itemType))).Value;
+            new Lazy<Sprite>(() => new Sprite(Texture.Deferred(Size, Size, t => PaintNow(item).Texture.Pixels.CopyTo(t.Pixels, 0),
+                "picture-" + (item.prefab?.Name ?? item.itemType.ToString()))))).Value;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Painted = new(StringComparer.Ordinal);
+
+    private static Sprite PaintNow(Item item) =>
+        (item.prefab != null ? FromTemplate(item.prefab) : null) ?? Drawn(item.itemType);
 
     /// <summary>The template's look, or null when it draws no sprite.</summary>
     public static Sprite? FromTemplate(Template template)

@@ -5,17 +5,22 @@ namespace Dunko.Game;
 
 /// <summary>
 /// The maps: for each, a background picture, a floor picture and tint, a light level, a
-/// lighting object and a few decorations. World layout: the floor's top is at y = 0 and the
-/// view shows roughly x -16..16, y -3..15; a background covers 40 x 22 units centred on
-/// <see cref="BackgroundCenter"/>. Pictures are drawn once per process and shared.
+/// lighting object and a few decorations. The scenery is laid out in its own units, for a view
+/// of x -16..16, y -3..15 over a floor whose top is at y = 0; a background covers 40 x 22 of them.
+/// The world shows it shrunk by <see cref="Scale"/> toward the floor line, so it fills the
+/// closer game view just as it was drawn. Pictures are drawn once per process and shared.
 /// </summary>
 public static class Maps
 {
     public const float BackgroundWidth = 40f;
     public const float BackgroundHeight = 22f;
+    private const float DesignCentreY = 6f;
 
-    /// <summary>Where the background sprite's centre goes: it spans y -5..17.</summary>
-    public static readonly Vector3 BackgroundCenter = new(0f, 6f, 0f);
+    /// <summary>World units per scenery unit: the game view's height over the 18 it was drawn for.</summary>
+    public const float Scale = Layout.CameraSize / 9f;
+
+    /// <summary>Where the background sprite's centre goes.</summary>
+    public static readonly Vector3 BackgroundCenter = new(0f, DesignCentreY * Scale, 0f);
 
     /// <summary>Natural size of the floor pictures; the floor's top edge is the picture's top.</summary>
     public const float FloorWidth = 40f;
@@ -33,19 +38,33 @@ public static class Maps
 
     private static readonly Map[] All =
     [
-        new("Park", 0, new(ParkBackground), new(GrassFloor), Color.White, false, 1f, Sunbeams,
+        new("Park", 0, Later("Park sky", W, H, ParkBackground), Later("Park floor", FloorW, FloorH, GrassFloor), Color.White, false, 1f, Sunbeams,
             [(Tree, -11.5f, 0f, 0f), (Bush, -7.5f, 0f, 0f), (Tree, 12f, 0f, 0f), (Rock, 8.5f, 0f, 0f), (Cloud, -5f, 12.5f, 0f), (Cloud, 7f, 11f, 0f)]),
-        new("City Night", 1500, new(CityBackground), new(AsphaltFloor), Color.White, false, 0.8f, Streetlights,
+        new("City Night", 1500, Later("City Night sky", W, H, CityBackground), Later("City Night floor", FloorW, FloorH, AsphaltFloor), Color.White, false, 0.8f, Streetlights,
             [(StreetLamp, -9f, 0f, 0f), (StreetLamp, 9f, 0f, 0f), (TrashBin, -12.5f, 0f, 0f), (Hydrant, 12.5f, 0f, 0f)]),
-        new("Desert", 3000, new(DesertBackground), new(SandFloor), Color.White, false, 1.05f, DesertHeat,
+        new("Desert", 3000, Later("Desert sky", W, H, DesertBackground), Later("Desert floor", FloorW, FloorH, SandFloor), Color.White, false, 1.05f, DesertHeat,
             [(Cactus, -11f, 0f, 0f), (Cactus, 13f, 0f, 0f), (DesertRock, 7f, 0f, 0f), (DesertRock, -6f, 0f, 0f)]),
-        new("Snowfield", 5000, new(SnowBackground), new(SnowFloor), new Color(0.96f, 0.98f, 1f), false, 0.95f, Frost,
+        new("Snowfield", 5000, Later("Snowfield sky", W, H, SnowBackground), Later("Snowfield floor", FloorW, FloorH, SnowFloor), new Color(0.96f, 0.98f, 1f), false, 0.95f, Frost,
             [(PineTree, -12f, 0f, 0f), (PineTree, -9f, 0f, 0f), (Snowman, 10.5f, 0f, 0f), (PineTree, 14f, 0f, 0f)]),
-        new("Beach", 8000, new(BeachBackground), new(WaterFloor), new Color(0.85f, 0.95f, 1f, 0.9f), true, 1f, Sunshine,
+        new("Beach", 8000, Later("Beach sky", W, H, BeachBackground), Later("Beach floor", FloorW, FloorH, WaterFloor), new Color(0.85f, 0.95f, 1f, 0.9f), true, 1f, Sunshine,
             [(Palm, -14.5f, 0f, 0f), (Palm, 14.5f, 0f, 0f), (Buoy, 6f, 0f, 0f), (Cloud, 2f, 12.5f, 0f)]),
-        new("Moon", 12000, new(MoonBackground), new(MoonFloor), Color.White, false, 0.85f, Earthlight,
+        new("Moon", 12000, Later("Moon sky", W, H, MoonBackground), Later("Moon floor", FloorW, FloorH, MoonFloor), Color.White, false, 0.85f, Earthlight,
             [(MoonRock, -10f, 0f, 0f), (Flag, -6.5f, 0f, 0f), (MoonRock, 9f, 0f, 0f), (Satellite, 12.5f, 0f, 0f)]),
     ];
+
+    private const int FloorW = (int)(FloorWidth * Ppu);
+    private const int FloorH = (int)(FloorHeight * Ppu);
+
+    // Only the map on show is needed at start-up: the others are painted when first drawn, or
+    // ahead of that on a worker thread (their painters touch nothing but their own picture).
+    private static Lazy<Sprite> Later(string name, int width, int height, Func<Sprite> paint) => new(() =>
+        new Sprite(Texture.Deferred(width, height, t =>
+        {
+            var painted = paint();
+            if (painted.Texture.Width != width || painted.Texture.Height != height)
+                throw new InvalidOperationException($"{name} was painted at the wrong size.");
+            painted.Texture.Pixels.CopyTo(t.Pixels, 0);
+        }, name, anyThread: true), null, new Vector2(0.5f, 0.5f), Ppu));
 
     /// <summary>The scenery of every map, in shop order (entry i belongs to map i).</summary>
     public static Backgrounds[] CreateBackgrounds() => All.Select(m => new Backgrounds
@@ -54,14 +73,14 @@ public static class Maps
         floorCol = m.FloorCol,
         floor = m.Floor.Value,
         floorFloat = m.FloorFloat,
-        backgroundwidth = BackgroundWidth,
-        backgroundheight = BackgroundHeight,
+        backgroundwidth = BackgroundWidth * Scale,
+        backgroundheight = BackgroundHeight * Scale,
         globalLight = m.Light,
         lighting = m.Lighting(),
         backgroundObjects = m.Decorations.Select(d => new BackgroundObject
         {
             prefab = d.Prefab(),
-            pos = new Vector3(d.X, d.Y, 0f),
+            pos = new Vector3(d.X * Scale, d.Y * Scale, 0f),
             rot = Transform.FromAngle(d.Angle),
         }).ToArray(),
     }).ToArray();
@@ -72,7 +91,7 @@ public static class Maps
     // ---- helpers: world units to background pixels ----
 
     private static float PX(float worldX) => (worldX + BackgroundWidth / 2f) * Ppu;
-    private static float PY(float worldY) => (BackgroundCenter.Y + BackgroundHeight / 2f - worldY) * Ppu;
+    private static float PY(float worldY) => (DesignCentreY + BackgroundHeight / 2f - worldY) * Ppu;
 
     private static Texture Sky(string name, params (float, Color)[] stops)
     {
@@ -321,10 +340,10 @@ public static class Maps
         foreach (var (x, y, size, color) in glows)
         {
             var glow = scene.CreateObject("Glow", root.Transform);
-            glow.Transform.LocalPosition = new Vector3(x, y, 0f);
+            glow.Transform.LocalPosition = new Vector3(x * Scale, y * Scale, 0f);
             var sr = glow.AddComponent<SpriteRenderer>();
             sr.Sprite = GlowSprite.Value;
-            sr.Size = new Vector2(size, size);
+            sr.Size = new Vector2(size * Scale, size * Scale);
             sr.Color = color;
             sr.SortingOrder = Art.Order.Lighting;
         }
@@ -351,6 +370,7 @@ public static class Maps
     private static Template Decoration(string name, Lazy<Sprite> sprite, int order = Art.Order.Decoration) => new(name, scene =>
     {
         var go = scene.CreateObject(name);
+        go.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
         go.Tag = Tags.NonS;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite.Value;

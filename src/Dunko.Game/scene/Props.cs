@@ -38,10 +38,11 @@ public static class Props
     public static Template Bean() => new("Bean", scene =>
     {
         var go = Prop(scene, "Bean", "BEAN", BeanSprite.Value);
+        var size = new Vector2(0.3f, 0.45f);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.15f;
         var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.Size = new Vector2(0.3f, 0.45f);
+        capsule.Size = size;
         capsule.Direction = CapsuleDirection.Vertical;
         capsule.Bounciness = 0.2f;
         return go;

@@ -10,12 +10,21 @@ public static class Sounds
 {
     private const int Rate = ToneSynth.DefaultSampleRate;
 
-    private static readonly Lazy<AudioClip> ThemeClip = new(MakeTheme);
-    private static readonly Lazy<AudioClip> PressClip = new(MakePress);
-    private static readonly Lazy<AudioClip> HitClip = new(MakeHit);
-    private static readonly Lazy<AudioClip> ExplosionClip = new(MakeExplosion);
-    private static readonly Lazy<AudioClip> ShootClip = new(MakeShoot);
-    private static readonly Lazy<AudioClip> DeniedClip = new(MakeDenied);
+    private static readonly Lazy<AudioClip> ThemeClip = Synth("Theme", MakeTheme);
+    private static readonly Lazy<AudioClip> PressClip = Synth("Press", MakePress);
+    private static readonly Lazy<AudioClip> HitClip = Synth("Hit", MakeHit);
+    private static readonly Lazy<AudioClip> ExplosionClip = Synth("Explosion", MakeExplosion);
+    private static readonly Lazy<AudioClip> ShootClip = Synth("Shoot", MakeShoot);
+    private static readonly Lazy<AudioClip> DeniedClip = Synth("Denied", MakeDenied);
+
+    // Synthesised when first played (or ahead of that on a spare core), not while the game starts.
+    private static Lazy<AudioClip> Synth(string name, Func<AudioClip> make) =>
+        new(() => AudioClip.Later(name, 1, Rate, () =>
+        {
+            var clip = make();
+            if (clip.Channels != 1 || clip.SampleRate != Rate) throw new InvalidOperationException($"{name} is not mono at {Rate} Hz.");
+            return clip.Samples;
+        }));
 
     /// <summary>Played when the shop refuses a tool the player cannot afford.</summary>
     public const string Denied = "Denied";

@@ -4,25 +4,66 @@ using Dunko.Platform;
 namespace Dunko.Game;
 
 /// <summary>
-/// Invisible walls just outside the view's left and right edges, so a hard fling bounces Dunko
-/// (and the props) back into sight instead of losing him off-screen. They reach far up, so a
-/// throw into the sky still comes down inside.
+/// The play field's invisible box (walls, ceiling, bed) and Dunko's off-view marker. The
+/// <see cref="PlayField"/> on it moves the walls to the view's edges as the window changes shape.
 /// </summary>
 public static class Walls
 {
-    public const float HalfWidth = 15.9f;
-    private const float Height = 400f;
-
-    public static void Build(Scene scene)
+    public static PlayField Build(Scene scene, Camera cam, Vector2 viewCentre)
     {
-        foreach (var side in new[] { -1f, 1f })
+        var go = scene.CreateObject("Play Field");
+        BoxCollider Side(string name)
         {
-            var wall = scene.CreateObject(side < 0 ? "Left Wall" : "Right Wall");
-            wall.Tag = Tags.NonS;
-            wall.Transform.Position = new Vector3(side * (HalfWidth + 0.5f), Height / 2f - 5f, 0f);
+            var wall = go.CreateChild(name);
+            wall.Tag = Tags.NonS; // the grow tool leaves the world alone
             var box = wall.AddComponent<BoxCollider>();
-            box.Size = new Vector2(1f, Height);
+            box.Size = Vector2.One;
             box.Friction = 0.2f;
+            return box;
         }
+        var leftWall = Side("Left Wall");
+        var rightWall = Side("Right Wall");
+        var ceiling = Side("Ceiling");
+        var bed = Side("Bed");
+        bed.GameObject.Layer = Layers.Ground; // he stands on it in the sea
+        bed.Friction = 0.8f;
+
+        var marker = go.CreateChild("Dunko Marker");
+        var sr = marker.AddComponent<SpriteRenderer>();
+        sr.Sprite = MarkerSprite.Value;
+        sr.SortingOrder = Art.Order.Marker;
+        marker.Hide();
+
+        var field = go.AddComponent<PlayField>();
+        field.cam = cam;
+        field.centre = viewCentre;
+        field.leftWall = leftWall;
+        field.rightWall = rightWall;
+        field.ceiling = ceiling;
+        field.bed = bed;
+        field.marker = marker;
+        field.Fit();
+        return field;
+    }
+
+    private static readonly Lazy<Sprite> MarkerSprite = new(DrawMarker);
+
+    // A round badge with an arrow pointing up, its tip on the badge's edge.
+    private static Sprite DrawMarker()
+    {
+        const int s = 96;
+        const float ppu = 140f;
+        var t = Art.NewTexture(s, s, "dunko-marker");
+        var c = new Vector2(s / 2f, s / 2f);
+        Art.SoftShadow(t, c + new Vector2(0, 4), new Vector2(40, 40), 0.3f);
+        t.FillCircle(c, 40f, Palette.Ink);
+        t.FillCircle(c, 35f, Palette.Accent);
+        var arrow = new[]
+        {
+            c + new Vector2(0, -30), c + new Vector2(22, -4), c + new Vector2(9, -4), c + new Vector2(9, 24),
+            c + new Vector2(-9, 24), c + new Vector2(-9, -4), c + new Vector2(-22, -4),
+        };
+        t.FillPolygon(arrow, Color.White);
+        return t.ToSprite(ppu);
     }
 }

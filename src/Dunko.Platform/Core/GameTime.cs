@@ -37,6 +37,25 @@ public sealed class GameTime
     /// <summary>Upper bound of physics steps in one frame; the rest of the backlog is dropped.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 
+    /// <summary>
+    /// Real seconds the physics steps of one frame may take; 0 = no limit. Past it, no further step
+    /// starts that would overrun it (one always runs) and the rest of the backlog is dropped: an
+    /// overloaded world slows the game down instead of making each frame longer than the last.
+    /// </summary>
+    public float PhysicsBudget
+    {
+        get => _physicsBudget;
+        set => _physicsBudget = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    /// <summary>Steps dropped so far by <see cref="PhysicsBudget"/> or <see cref="MaxStepsPerFrame"/>.</summary>
+    public long DroppedSteps { get; private set; }
+
+    // Real time for the budget, in seconds; tests swap it for a clock of their own.
+    internal Func<double> RealClock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    private float _physicsBudget;
+
     /// <summary>Longest frame that counts; longer hitches are clamped.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
@@ -79,7 +98,11 @@ public sealed class GameTime
             _accumulator -= FixedDeltaTime;
             steps++;
         }
-        if (steps == MaxStepsPerFrame && _accumulator > FixedDeltaTime) _accumulator = 0f;
+        if (steps == MaxStepsPerFrame && _accumulator > FixedDeltaTime)
+        {
+            DroppedSteps += (long)(_accumulator / FixedDeltaTime);
+            _accumulator = 0f;
+        }
         if (_accumulator < 0f) _accumulator = 0f;
         return steps;
     }
@@ -91,4 +114,6 @@ public sealed class GameTime
     }
 
     internal void ExitFixedStep() => InFixedStep = false;
+
+    internal void DropSteps(int count) => DroppedSteps += count;
 }

@@ -20,6 +20,7 @@ public sealed partial class Scene : IDisposable
     private long _nextComponentOrder;
     private int _buildDepth;
     private bool _componentsRemoved;
+    private int _deadSinceSweep;
 
     public Scene(int? randomSeed = null)
     {
@@ -54,6 +55,7 @@ public sealed partial class Scene : IDisposable
 
     public bool IsEnded { get; private set; }
 
+    /// <summary>The objects in creation order; removed ones may linger a few frames (check <see cref="GameObject.IsAlive"/>).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
     /// <summary>Set by the host (or a test) when the game asks to quit.</summary>
@@ -200,13 +202,21 @@ public sealed partial class Scene : IDisposable
         if (IsEnded) return;
         FlushCreated();
         Time.BeginFrame(unscaledDeltaTime);
-        Input.BeginFrame();
+        Input.BeginFrame(ScreenSize);
         ForEachSystem(s => s.BeginFrame());
         RunStarts();
 
         var steps = Time.TakeSteps();
+        var budget = Time.PhysicsBudget;
+        var stepsStarted = budget > 0f ? Time.RealClock() : 0;
         for (var i = 0; i < steps; i++)
         {
+            if (i > 0 && budget > 0f)
+            {
+                // Another step as long as the last ones did would overrun the budget: drop the rest.
+                var spent = Time.RealClock() - stepsStarted;
+                if (spent + spent / i > budget) { Time.DropSteps(steps - i); break; }
+            }
             Time.EnterFixedStep(i, steps);
             try
             {
@@ -355,9 +365,12 @@ public sealed partial class Scene : IDisposable
         }
         _pendingRemoval.Clear();
 
-        if (_componentsRemoved)
+        // The lists keep creation order; the dead are skipped by every reader and swept out in
+        // one pass once they are a quarter of the lists, so a removal costs O(1) amortised.
+        if (_componentsRemoved && _deadSinceSweep * 4 >= _components.Count + _objects.Count)
         {
             _componentsRemoved = false;
+            _deadSinceSweep = 0;
             _components.RemoveAll(c => c.IsRemoved);
             _behaviours.RemoveAll(b => b.IsRemoved);
             _pendingStart.RemoveAll(b => b.IsRemoved);
@@ -385,6 +398,7 @@ public sealed partial class Scene : IDisposable
         {
             foreach (var c in o.Components.ToArray()) DetachComponentFromScene(c);
             o.IsAlive = false;
+            _deadSinceSweep++;
         }
         go.Transform.DetachFromParent();
         _componentsRemoved = true;
@@ -403,9 +417,16 @@ public sealed partial class Scene : IDisposable
     {
         if (c.IsRemoved) return;
         c.IsRemoved = true;
+        _deadSinceSweep++;
         if (c is Behaviour b) Scheduler.Forget(b);
         try { c.OnDetached(); }
         catch (Exception e) { ReportException(c, e); }
-        ForEachSystem(s => s.ComponentRemoved(c));
+        // A plain loop: a closure per removed component would allocate.
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try { s.ComponentRemoved(c); }
+            catch (Exception e) { Log.Error($"{e.GetType().Name} in {s.GetType().Name}: {e.Message}"); }
+        }
     }
 }

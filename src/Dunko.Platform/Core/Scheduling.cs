@@ -86,6 +86,9 @@ public sealed class Scheduler
     private readonly Scene _scene;
     private readonly List<Delayed> _delayed = new();
     private readonly List<Sequence> _sequences = new();
+    // Each owner's own calls and sequences: cancelling or forgetting one owner looks at its own only.
+    private readonly Dictionary<Behaviour, List<Delayed>> _delayedOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Behaviour, List<Sequence>> _sequencesOf = new(ReferenceEqualityComparer.Instance);
     private long _seq;
 
     internal Scheduler(Scene scene) => _scene = scene;
@@ -96,24 +99,35 @@ public sealed class Scheduler
     internal void AddDelayed(Behaviour owner, Action method, float delay, float repeat)
     {
         ArgumentNullException.ThrowIfNull(method);
-        _delayed.Add(new Delayed
+        var d = new Delayed
         {
             Owner = owner,
             Method = method,
             Due = _scene.Time.Time + MathF.Max(0f, delay),
             Repeat = repeat,
             Seq = _seq++,
-        });
+        };
+        _delayed.Add(d);
+        OwnList(_delayedOf, owner, static x => x.Cancelled).Add(d);
+    }
+
+    // The owner's list, with finished entries dropped once it grows (amortised over the adds).
+    private static List<TItem> OwnList<TItem>(Dictionary<Behaviour, List<TItem>> table, Behaviour owner, Predicate<TItem> finished)
+    {
+        if (!table.TryGetValue(owner, out var list)) table[owner] = list = new List<TItem>(2);
+        else if (list.Count >= 8 && list.Count == list.Capacity) list.RemoveAll(finished);
+        return list;
     }
 
     internal void CancelDelayed(Behaviour owner, Action? method)
     {
-        foreach (var d in _delayed)
-            if (d.Owner == owner && (method == null || d.Method.Equals(method))) d.Cancelled = true;
+        if (!_delayedOf.TryGetValue(owner, out var own)) return;
+        foreach (var d in own)
+            if (method == null || d.Method.Equals(method)) d.Cancelled = true;
     }
 
     internal bool IsDelayed(Behaviour owner, Action method) =>
-        _delayed.Any(d => !d.Cancelled && d.Owner == owner && d.Method.Equals(method));
+        _delayedOf.TryGetValue(owner, out var own) && own.Exists(d => !d.Cancelled && d.Method.Equals(method));
 
     internal Sequence StartSequence(Behaviour owner, IEnumerator routine)
     {
@@ -121,6 +135,7 @@ public sealed class Scheduler
         var s = new Sequence(owner, routine);
         if (owner.IsRemoved || !owner.GameObject.IsAlive) { s.IsRunning = false; return s; }
         _sequences.Add(s);
+        OwnList(_sequencesOf, owner, static x => !x.IsRunning).Add(s);
         // Like a call: the first step runs at once, up to its first wait.
         s.LastAdvancedFrame = _scene.Time.FrameCount;
         Step(s);
@@ -129,13 +144,16 @@ public sealed class Scheduler
 
     internal void StopSequences(Behaviour owner)
     {
-        foreach (var s in _sequences) if (s.Owner == owner) s.IsRunning = false;
+        if (!_sequencesOf.TryGetValue(owner, out var own)) return;
+        foreach (var s in own) s.IsRunning = false;
     }
 
     internal void Forget(Behaviour owner)
     {
         CancelDelayed(owner, null);
         StopSequences(owner);
+        _delayedOf.Remove(owner);
+        _sequencesOf.Remove(owner);
     }
 
     /// <summary>Fires the due delayed calls, then advances every sequence once.</summary>
@@ -157,7 +175,7 @@ public sealed class Scheduler
             foreach (var d in due)
             {
                 if (d.Cancelled) continue;
-                if (d.Owner.IsRemoved || !d.Owner.GameObject.IsAlive) { d.Cancelled = true; continue; }
+                if (d.Owner.IsRemoved || !d.Owner.GameObject.IsAlive) { d.Cancelled = true; _delayedOf.Remove(d.Owner); continue; }
                 if (d.Repeat > 0f) d.Due += d.Repeat; else d.Cancelled = true;
                 _scene.Guard(d.Owner, d.Method);
             }

@@ -21,10 +21,11 @@ public sealed class PhysicsWorld : SceneSystem
 {
     private readonly AWorld _world;
     private readonly Body _ground;
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
+    // Creation order is kept (a parent body writes its pose before its children); removal is O(1).
+    private readonly OrderedRegistry<Rigidbody> _bodies = new();
+    private readonly OrderedRegistry<Collider> _colliders = new();
     private readonly List<Collider> _dirtyColliders = new();
-    private readonly List<Joint> _joints = new();
+    private readonly OrderedRegistry<Joint> _joints = new();
     private readonly List<Effector> _effectors = new();
     private readonly List<PendingContact> _contacts = new(64);
     private readonly List<Collider> _overlapBuffer = new();
@@ -65,7 +66,7 @@ public sealed class PhysicsWorld : SceneSystem
         set
         {
             _world.Gravity = value.ToA();
-            foreach (var rb in _bodies) rb.WakeUp();
+            for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.WakeUp();
         }
     }
 
@@ -98,7 +99,7 @@ public sealed class PhysicsWorld : SceneSystem
             _matrix[layerA] |= 1u << layerB;
             _matrix[layerB] |= 1u << layerA;
         }
-        foreach (var c in _colliders) c.RefreshFilter();
+        for (var i = 0; i < _colliders.SlotCount; i++) _colliders[i]?.RefreshFilter();
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -123,14 +124,14 @@ public sealed class PhysicsWorld : SceneSystem
     internal void Unregister(Rigidbody rb)
     {
         _bodies.Remove(rb);
-        foreach (var j in _joints) j.BodyRemoved(rb);
+        for (var i = 0; i < _joints.SlotCount; i++) _joints[i]?.BodyRemoved(rb);
     }
 
     internal void Register(Collider c) { _colliders.Add(c); MarkDirty(c); }
     internal void Unregister(Collider c)
     {
+        // A queued build of a removed collider is skipped by the flush; no search needed here.
         _colliders.Remove(c);
-        _dirtyColliders.Remove(c);
         for (var i = _contacts.Count - 1; i >= 0; i--)
             if (_contacts[i].A == c || _contacts[i].B == c) _contacts.RemoveAt(i);
     }
@@ -165,7 +166,7 @@ public sealed class PhysicsWorld : SceneSystem
             if (!c.IsRemoved) c.Build();
         }
         _dirtyColliders.Clear();
-        for (var i = 0; i < _joints.Count; i++) _joints[i].EnsureBuilt();
+        for (var i = 0; i < _joints.SlotCount; i++) _joints[i]?.EnsureBuilt();
     }
 
     // ---- the step ----
@@ -175,7 +176,7 @@ public sealed class PhysicsWorld : SceneSystem
         if (dt <= 0f) return;
         PushTransforms();
         Flush();
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.BeforeStep(dt);
         for (var i = 0; i < _effectors.Count; i++)
         {
             var e = _effectors[i];
@@ -188,18 +189,26 @@ public sealed class PhysicsWorld : SceneSystem
         _world.Step(dt);
         EngineTicks += Stopwatch.GetTimestamp() - started;
 
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.AfterStep();
         // Everything written so far came from the solver, not from game code.
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].MarkSynced();
-        for (var i = 0; i < _colliders.Count; i++) _colliders[i].MarkSynced();
+        for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.MarkSynced();
+        for (var i = 0; i < _colliders.SlotCount; i++) _colliders[i]?.MarkSynced();
 
         DeliverContacts();
     }
 
     private void PushTransforms()
     {
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PushTransform();
-        for (var i = 0; i < _colliders.Count; i++) _colliders[i].CheckTransform();
+        for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.PushTransform();
+        for (var i = 0; i < _colliders.SlotCount; i++) _colliders[i]?.CheckTransform();
+    }
+
+    // After the frame's removals, when no step is walking the lists.
+    protected internal override void EndFrame()
+    {
+        _bodies.Compact();
+        _colliders.Compact();
+        _joints.Compact();
     }
 
     private bool OnBeginContact(Contact contact)

@@ -72,9 +72,10 @@ public sealed class Vignette
 /// <summary>Cameras, drawables, light and vignette of one scene; builds the world draw list for the host.</summary>
 public sealed class RenderingSystem : SceneSystem
 {
-    private readonly List<Drawable> _drawables = new();
+    // Registration order is the draw order among equal sorting orders; removal is O(1).
+    private readonly OrderedRegistry<Drawable> _drawables = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<ParticleEffect> _effects = new();
+    private readonly OrderedRegistry<ParticleEffect> _effects = new();
     private readonly List<DrawItem> _items = new();
     private readonly List<(DrawItem item, int seq)> _sorting = new();
     private Camera? _mainCamera;
@@ -96,8 +97,6 @@ public sealed class RenderingSystem : SceneSystem
         set => _mainCamera = value;
     }
 
-    public IReadOnlyList<Drawable> Drawables => _drawables;
-
     internal void Register(Drawable d)
     {
         _drawables.Add(d);
@@ -118,15 +117,22 @@ public sealed class RenderingSystem : SceneSystem
         if (_mainCamera == c) _mainCamera = null;
     }
 
+    // After the frame's removals, before the host builds the draw list.
+    protected internal override void EndFrame()
+    {
+        _drawables.Compact();
+        _effects.Compact();
+    }
+
     protected internal override void LateUpdate()
     {
         // Particles run on game time: frozen at time scale 0, hidden effects keep no clock either.
         var dt = Scene.Time.FrameDeltaTime;
         // Index loop: an effect may be added while another plays (no copy per frame).
-        for (var i = 0; i < _effects.Count; i++)
+        for (var i = 0; i < _effects.SlotCount; i++)
         {
             var e = _effects[i];
-            if (!e.IsActive) continue;
+            if (e == null || !e.IsActive) continue;
             if (e.StartPending)
             {
                 e.StartPending = false;
@@ -137,19 +143,68 @@ public sealed class RenderingSystem : SceneSystem
     }
 
     /// <summary>
-    /// The world's draw items, sorted by order; equal orders keep registration order. The list is
-    /// reused by the next call.
+    /// The world's draw items, sorted by order; equal orders keep registration order. With a view
+    /// rectangle (world units), items that cannot touch it are left out. The list is reused by
+    /// the next call.
     /// </summary>
-    public List<DrawItem> BuildDrawList()
+    public List<DrawItem> BuildDrawList(RectF? view = null)
     {
         _items.Clear();
-        foreach (var d in _drawables)
-            if (d.IsDrawn) d.Collect(_items);
+        for (var i = 0; i < _drawables.SlotCount; i++)
+        {
+            if (_drawables[i] is not { IsDrawn: true } d) continue;
+            var from = _items.Count;
+            d.Collect(_items);
+            if (view is { } v) DropUnseen(from, v);
+        }
         _sorting.Clear();
         for (var i = 0; i < _items.Count; i++) _sorting.Add((_items[i], i));
         _sorting.Sort(static (a, b) => a.item.Order != b.item.Order ? a.item.Order.CompareTo(b.item.Order) : a.seq.CompareTo(b.seq));
         _items.Clear();
         foreach (var (item, _) in _sorting) _items.Add(item);
         return _items;
+    }
+
+    // Closes up the items from `from` on that lie wholly outside the view, keeping their order.
+    private void DropUnseen(int from, RectF view)
+    {
+        var write = from;
+        for (var read = from; read < _items.Count; read++)
+        {
+            var item = _items[read];
+            if (!MayTouch(item, view)) continue;
+            if (write != read) _items[write] = item;
+            write++;
+        }
+        if (write < _items.Count) _items.RemoveRange(write, _items.Count - write);
+    }
+
+    /// <summary>False only when the item is certainly outside the view; a cheap, generous bound.</summary>
+    internal static bool MayTouch(in DrawItem item, RectF view)
+    {
+        Vector2 min, max;
+        if (item.Kind == DrawKind.Line)
+        {
+            var pts = item.Points!;
+            min = max = pts[0];
+            for (var i = 1; i < pts.Length; i++)
+            {
+                min = Vector2.Min(min, pts[i]);
+                max = Vector2.Max(max, pts[i]);
+            }
+            var half = MathF.Max(MathF.Abs(item.StartWidth), MathF.Abs(item.EndWidth)) / 2f;
+            min -= new Vector2(half);
+            max += new Vector2(half);
+        }
+        else
+        {
+            // Whatever the rotation, the quad stays within this reach of its pivot.
+            var far = Vector2.Max(item.Pivot, Vector2.One - item.Pivot) * item.Size;
+            var reach = far.Length();
+            min = item.Position - new Vector2(reach);
+            max = item.Position + new Vector2(reach);
+        }
+        // NaN fails every comparison and is kept: it is the renderer's problem, not a reason to hide.
+        return !(max.X < view.X || min.X > view.XMax || max.Y < view.Y || min.Y > view.YMax);
     }
 }

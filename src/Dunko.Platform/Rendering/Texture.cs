@@ -1,24 +1,73 @@
 namespace Dunko.Platform;
 
 /// <summary>RGBA pixels, row 0 at the top. <see cref="Version"/> changes when the pixels change so a host can re-upload.</summary>
-public sealed class Texture
+public sealed class Texture : IDeferred
 {
+    private readonly byte[] _pixels;
+    private volatile Action<Texture>? _painter;
+    private bool _painting;
+
     public Texture(int width, int height, byte[]? rgba = null, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
+        _pixels = rgba ?? new byte[width * height * 4];
         Name = name;
+    }
+
+    /// <summary>
+    /// A texture whose pixels are painted the first time anything reads them, so start-up pays
+    /// only for the pictures its first frame shows. <paramref name="anyThread"/>: the painter
+    /// touches nothing but this texture, so a host may paint it ahead on a worker thread
+    /// (<see cref="Platform.Deferred.RunNext"/>).
+    /// </summary>
+    public static Texture Deferred(int width, int height, Action<Texture> paint, string name = "", bool anyThread = false)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = new Texture(width, height, null, name) { _painter = paint };
+        Platform.Deferred.Enqueue(t, anyThread);
+        return t;
     }
 
     public int Width { get; }
     public int Height { get; }
     public string Name { get; set; }
 
+    /// <summary>False while a deferred texture waits for its first read.</summary>
+    public bool IsPainted => _painter == null;
+
+    bool IDeferred.IsReady => IsPainted;
+    void IDeferred.Make() => Paint();
+
     /// <summary>Row-major RGBA bytes, straight (not premultiplied) alpha.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_painter != null) Paint();
+            return _pixels;
+        }
+    }
+
+    // One painter runs once; a reader on another thread waits for it, the painter itself reads its
+    // canvas. A painter that throws is tried again by the next reader, who then sees the fault.
+    private void Paint()
+    {
+        lock (_pixels)
+        {
+            var painter = _painter;
+            if (painter == null || _painting) return;
+            _painting = true;
+            try
+            {
+                painter(this);
+                _painter = null;
+            }
+            finally { _painting = false; }
+        }
+    }
 
     public int Version { get; private set; }
 

@@ -276,6 +276,52 @@ public class ToolTests
     }
 
     [Fact]
+    public void A_full_absolute_sandbox_places_nothing_more_and_says_why()
+    {
+        using var h = InGame(out var c);
+        var body = new Template("Placed", s =>
+        {
+            var go = s.CreateObject("Placed");
+            go.AddComponent<Rigidbody>();
+            return go;
+        });
+        Custom(c, ItemType.prefab, body, destroy: true, time: 1f);
+        c.absoluteSandbox = true;
+        // Bodies without shapes: they fill the count without costing the test a heavy world.
+        var filler = Controller.LiveBodyCap - h.Scene.Physics.BodyCount - 1;
+        for (var i = 0; i < filler; i++) h.Scene.CreateObject("Filler").AddComponent<Rigidbody>().BodyType = RigidbodyType.Kinematic;
+        h.Frame();
+        Assert.Equal(Controller.LiveBodyCap - 1, h.Scene.Physics.BodyCount);
+
+        void Tap(int finger)
+        {
+            h.Down(finger, new Vector2(finger, 4f));
+            h.Frame();
+            h.Up(finger, new Vector2(finger, 4f));
+            h.Frame();
+        }
+        Tap(0); // the last one that fits
+        Assert.Equal(Controller.LiveBodyCap, h.Scene.Physics.BodyCount);
+        Assert.Equal(1, Count(h, "Placed"));
+        Assert.False(c.limitTxt!.GameObject.IsShown);
+
+        Tap(1);
+        Assert.Equal(1, Count(h, "Placed"));
+        Assert.True(c.limitTxt.GameObject.IsShown);
+        Assert.Contains("Reset", c.limitTxt.Text);
+        h.Scene.Time.TimeScale = 0f; // the note goes on real time
+        h.Seconds(Controller.LimitNoteSeconds + 0.2f);
+        Assert.False(c.limitTxt.GameObject.IsShown);
+
+        // Copies that time out clear themselves: the cap is the absolute sandbox's alone.
+        h.Scene.Time.TimeScale = 1f;
+        c.absoluteSandbox = false;
+        Tap(2);
+        Assert.Equal(2, Count(h, "Placed"));
+        Assert.False(c.limitTxt.GameObject.IsShown);
+    }
+
+    [Fact]
     public void Only_one_spawn_per_frame_and_only_for_a_new_finger()
     {
         using var h = InGame(out var c);

@@ -41,7 +41,10 @@ public sealed class MapDataTests : IDisposable
         {
             Assert.True(IsDrawn(b.background!), b.background!.Name);
             Assert.True(IsDrawn(b.floor!), b.floor!.Name);
-            Assert.Equal((40f, 22f), (b.backgroundwidth, b.backgroundheight));
+            // It covers the whole game view of a 16:9 window.
+            Assert.True(b.backgroundwidth >= 2f * Layout.CameraSize * 16f / 9f, $"width {b.backgroundwidth}");
+            Assert.InRange(Layout.CameraY - Layout.CameraSize, Maps.BackgroundCenter.Y - b.backgroundheight / 2f, float.MaxValue);
+            Assert.InRange(Layout.CameraY + Layout.CameraSize, float.MinValue, Maps.BackgroundCenter.Y + b.backgroundheight / 2f);
             Assert.InRange(b.globalLight, 0.5f, 1.5f);
             Assert.NotNull(b.lighting);
             Assert.NotEmpty(b.backgroundObjects);

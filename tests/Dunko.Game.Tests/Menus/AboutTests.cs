@@ -25,7 +25,10 @@ public class AboutTests
 
         // A library added to a shipped project without its licence line fails here.
         var packages = Directory.GetFiles(Path.Combine(RepoRoot(), "src"), "*.csproj", SearchOption.AllDirectories)
-            .SelectMany(p => XDocument.Load(p).Descendants("PackageReference").Select(e => (string)e.Attribute("Include")!))
+            .SelectMany(p => XDocument.Load(p).Descendants("PackageReference")
+                // Build-time tools (analyzers) are not shipped.
+                .Where(e => (string?)e.Attribute("PrivateAssets") != "all")
+                .Select(e => (string)e.Attribute("Include")!))
             .Distinct();
         var licences = AboutScreen.Sections.Single(s => s.Heading == "Licences").Body;
         Assert.All(packages, p => Assert.Contains(p.Replace(".MonoGame", "").Replace(".Framework.DesktopGL", ""), licences));

@@ -76,6 +76,7 @@ public sealed class CustomSkinTests : IDisposable
         ChooseCustomSkin();
         Upload(Gallery("small.png", Pictures.Png(300, 400)));
         Assert.Equal(ImageFileBrowser.SucceededText, Warning);
+        Assert.Equal(Palette.Unlocked, Browser.warningText!.Color);
         Assert.True(_h.Press("OnCostumSkinConfirm"));
         Assert.False(C.customSkinScreen!.IsShown);
         Assert.Same(Browser.GetSprite(), Carrier.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
@@ -150,6 +151,7 @@ public sealed class CustomSkinTests : IDisposable
         bad[24] = 3;
         Upload(Gallery("bad.png", bad));
         Assert.Equal(ImageFileBrowser.FailedText, Warning);
+        Assert.NotEqual(Palette.Unlocked, Browser.warningText!.Color); // no longer green
         Assert.Null(Browser.GetSprite());
         Assert.Equal(good, File.ReadAllBytes(Path.Combine(_h.DataPath, "dunko.png")));
         Assert.Equal(Path.Combine(_h.DataPath, "dunko.png"), _h.Prefs.GetString("ImagePath", "null"));

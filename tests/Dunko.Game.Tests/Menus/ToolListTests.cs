@@ -76,16 +76,18 @@ public class ToolListTests
         // A drag that starts on a tile scrolls back up and buys nothing.
         var end = Rect(h, content).YMax;
         var from = Rect(h, tools[^1].image!.GameObject).Center;
+        // A finger is held at the window's edge, so the drag stays above the bottom of the screen.
+        var drag = MathF.Min(v.Height / 2f, from.Y - 2f);
         h.DownScreen(0, from);
         h.Frame();
         for (var i = 1; i <= 10; i++)
         {
-            h.MoveScreen(0, from - new Vector2(0, i * v.Height / 20f));
+            h.MoveScreen(0, from - new Vector2(0, i * drag / 10f));
             h.Frame();
         }
-        h.UpScreen(0, from - new Vector2(0, v.Height / 2f));
+        h.UpScreen(0, from - new Vector2(0, drag));
         h.Frame();
-        Assert.Equal(end - v.Height / 2f, Rect(h, content).YMax, 1f);
+        Assert.Equal(end - drag, Rect(h, content).YMax, 1f);
         Assert.True(bottom.IsShown);
         Assert.False(c.buyItemScreen!.IsShown);
         Assert.False(c.refuseTxt!.GameObject.IsShown);

@@ -151,6 +151,58 @@ public class SceneTests
         Assert.True(r.Calls.Count(c => c == "fixed") <= 1, "the backlog is dropped, not replayed");
     }
 
+    private sealed class CostlyStep : Behaviour
+    {
+        public double Clock, Cost;
+        public int Steps;
+        protected internal override void FixedUpdate() { Clock += Cost; Steps++; }
+    }
+
+    // A host loop on a fake clock: each frame lasts its physics plus 4 ms of drawing.
+    private static (double worstFrame, int steps, double seconds, long dropped) Overload(double stepCost, float budget)
+    {
+        using var scene = new Scene();
+        var w = scene.CreateObject("world").AddComponent<CostlyStep>();
+        w.Cost = stepCost;
+        scene.Time.PhysicsBudget = budget;
+        scene.Time.RealClock = () => w.Clock;
+        double dt = 1 / 60.0, worst = 0;
+        for (var f = 0; f < 600; f++)
+        {
+            var before = w.Clock;
+            scene.RunFrame((float)dt);
+            w.Clock += 0.004;
+            dt = w.Clock - before;
+            if (f > 10) worst = Math.Max(worst, dt);
+        }
+        return (worst, w.Steps, w.Clock, scene.Time.DroppedSteps);
+    }
+
+    [Theory]
+    // step cost, budget: light loads keep every step; heavy ones slow the game, never stall it
+    [InlineData(0.002, 0.02f)]
+    [InlineData(0.009, 0.02f)]
+    [InlineData(0.03, 0.02f)]
+    [InlineData(0.12, 0.02f)]
+    public void An_overloaded_world_slows_the_game_down_instead_of_spiralling(double cost, float budget)
+    {
+        var (worst, steps, seconds, dropped) = Overload(cost, budget);
+        var needed = seconds / 0.02;
+        if (cost * 1.25 < 0.02)
+        {
+            Assert.Equal(0, dropped);
+            Assert.InRange(steps, needed - 2, needed + 1);
+            return;
+        }
+        // One step per frame at most once a step alone fills the budget: frames stay one step long.
+        Assert.InRange(worst, cost, cost + 0.0041);
+        Assert.InRange(steps, 590, 601); // the game still moves every frame
+        Assert.True(dropped > 0);
+        // Without the budget the same world runs the capped number of steps every frame.
+        var (unbounded, _, _, _) = Overload(cost, 0f);
+        Assert.True(unbounded >= cost * 8, $"{unbounded} s frames without a budget");
+    }
+
     [Fact]
     public void Time_scale_rejects_negative_values()
     {

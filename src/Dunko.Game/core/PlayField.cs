@@ -1,0 +1,118 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game;
+
+/// <summary>
+/// Keeps Dunko where the player can see and reach him. Walls stand just outside the game view's
+/// left and right edges and follow the window's shape; a ceiling above and a bed at the bottom of
+/// a fluid floor close the box. Each is far thicker than anything moves in one physics step (the
+/// engine caps that at 2 units), so nothing passes through, and a body that a narrowing window
+/// puts inside a wall is nearer its inner face than its outer one and is pushed back in. While
+/// Dunko is outside the view, a marker at the view's edge points at him.
+/// </summary>
+public sealed class PlayField : Behaviour
+{
+    /// <summary>Wall, ceiling and bed thickness.</summary>
+    public const float Thickness = 40f;
+
+    /// <summary>How far above the view the ceiling hangs: a throw may leave the view, never for long.</summary>
+    public const float CeilingGap = 8f;
+
+    /// <summary>
+    /// The bed's top, inside the view: a fluid floor is a shallow sea whose bottom he stands on
+    /// (he is denser than the water), and under a solid floor the bed lies hidden in it.
+    /// </summary>
+    public const float BedTop = -1.5f;
+
+    /// <summary>How far inside the view's side edges the walls' faces stand.</summary>
+    public const float WallInset = 0.1f;
+
+    /// <summary>A window narrower than this still leaves Dunko room to stand.</summary>
+    public const float MinHalfWidth = 1.5f;
+
+    public Camera? cam;
+    public Controller? controller;
+
+    /// <summary>The game view's centre: the camera holder's place in the sandbox, unshaken.</summary>
+    public Vector2 centre;
+
+    public BoxCollider? leftWall, rightWall, ceiling, bed;
+    public GameObject? marker;
+
+    /// <summary>The marker's distance from the view's sides and bottom, and from its top, below the money and the Tools button.</summary>
+    public float markerInset = 0.45f, markerTopInset = 1.6f;
+
+    private Vector2 _fitted = new(float.NaN);
+
+    /// <summary>The game view in world units at the window's current shape.</summary>
+    public RectF View
+    {
+        get
+        {
+            var size = cam?.OrthographicSize ?? 5f;
+            var half = new Vector2(MathF.Max(MinHalfWidth, size * (cam?.Aspect ?? 16f / 9f)), size);
+            return RectF.FromMinMax(centre - half, centre + half);
+        }
+    }
+
+    protected override void Awake() => Fit();
+
+    protected override void Update()
+    {
+        Fit();
+        Mark();
+    }
+
+    /// <summary>Moves the walls to the view's edges when the window's shape has changed.</summary>
+    public void Fit()
+    {
+        var view = View;
+        var half = new Vector2(view.Width / 2f, view.Height / 2f);
+        if (half == _fitted) return;
+        _fitted = half;
+        var height = view.Height + CeilingGap - BedTop + 2f * Thickness;
+        var midY = (BedTop + view.YMax + CeilingGap) / 2f;
+        Place(leftWall, new Vector2(view.X + WallInset - Thickness / 2f, midY), new Vector2(Thickness, height));
+        Place(rightWall, new Vector2(view.XMax - WallInset + Thickness / 2f, midY), new Vector2(Thickness, height));
+        var across = view.Width + 2f * Thickness;
+        Place(ceiling, new Vector2(centre.X, view.YMax + CeilingGap + Thickness / 2f), new Vector2(across, Thickness));
+        Place(bed, new Vector2(centre.X, BedTop - Thickness / 2f), new Vector2(across, Thickness));
+    }
+
+    private static void Place(BoxCollider? box, Vector2 at, Vector2 size)
+    {
+        if (box == null) return;
+        box.Transform.Position2D = at;
+        box.Size = size;
+    }
+
+    // The marker follows what the player sees: the camera's holder, which the menu moves aside.
+    private void Mark()
+    {
+        if (marker == null) return;
+        var body = controller?.dunko;
+        if (body == null || body.GameObject.IsRemoving || cam == null)
+        {
+            if (marker.IsShown) marker.Hide();
+            return;
+        }
+        var at = cam.Transform.Parent?.Position2D ?? cam.Transform.Position2D;
+        var size = cam.OrthographicSize;
+        var half = new Vector2(size * cam.Aspect, size);
+        var view = RectF.FromMinMax(at - half, at + half);
+        var p = body.Position2D;
+        if (view.Contains(p))
+        {
+            if (marker.IsShown) marker.Hide();
+            return;
+        }
+        var inner = RectF.FromMinMax(view.Min + new Vector2(markerInset), view.Max - new Vector2(markerInset, markerTopInset));
+        var pin = Vector2.Clamp(p, inner.Min, inner.Max);
+        marker.Transform.Position2D = pin;
+        var dir = p - pin;
+        // The picture points up; turn it toward him.
+        marker.Transform.LocalAngle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI - 90f;
+        if (!marker.IsShown) marker.Show();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+
+namespace Dunko.Platform;
+
+/// <summary>Made on first use (a picture painted, a sound synthesised); see <see cref="Deferred"/>.</summary>
+internal interface IDeferred
+{
+    bool IsReady { get; }
+    void Make();
+}
+
+/// <summary>
+/// Work that start-up leaves for later: pictures and sounds made the first time something reads
+/// them. A host may get ahead of that in spare time: the any-thread queue holds work that touches
+/// nothing but its own result (a worker thread may run it), the other queue work that may touch
+/// the game (its own thread only).
+/// </summary>
+public static class Deferred
+{
+    private static readonly ConcurrentQueue<WeakReference<IDeferred>> AnyThread = new();
+    private static readonly ConcurrentQueue<WeakReference<IDeferred>> GameThread = new();
+
+    internal static void Enqueue(IDeferred work, bool anyThread) =>
+        (anyThread ? AnyThread : GameThread).Enqueue(new WeakReference<IDeferred>(work));
+
+    /// <summary>Makes the next waiting item that nothing has needed yet; false when none is left.</summary>
+    public static bool RunNext(bool anyThread)
+    {
+        var queue = anyThread ? AnyThread : GameThread;
+        while (queue.TryDequeue(out var weak))
+        {
+            if (!weak.TryGetTarget(out var work) || work.IsReady) continue;
+            // A maker that fails here fails again for whoever needs the result, where it is reported;
+            // a worker thread must not die of it.
+            try { work.Make(); }
+            catch (Exception) { }
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game.Tests.Core;
+
+/// <summary>The play field: walls at the window's edges, a ceiling and bed, the off-view marker.</summary>
+public class PlayFieldTests
+{
+    public static readonly TheoryData<int, int> Windows = new() { { 800, 600 }, { 1280, 720 }, { 2560, 1080 } };
+
+    private static GameHarness Sandbox(int w, int h, int seed = 7)
+    {
+        var harness = new GameHarness(seed, beforeBuild: s => s.ScreenSize = new Vector2(w, h));
+        harness.LeaveMenu();
+        return harness;
+    }
+
+    private static PlayField Field(GameHarness h) => h.Scene.FindFirst<PlayField>()!;
+
+    private static RectF GameView(GameHarness h)
+    {
+        var half = new Vector2(h.Camera.OrthographicSize * h.Scene.ScreenSize.X / h.Scene.ScreenSize.Y, h.Camera.OrthographicSize);
+        var centre = new Vector2(0f, Layout.CameraY);
+        return RectF.FromMinMax(centre - half, centre + half);
+    }
+
+    private static IEnumerable<Rigidbody> Bones(GameHarness h) =>
+        h.Controller.dunkoController!.GameObject.GetComponentsInChildren<Rigidbody>();
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_walls_stand_at_the_edges_of_this_window_and_follow_a_resize(int w, int hgt)
+    {
+        using var h = Sandbox(w, hgt);
+        var f = Field(h);
+        void Check()
+        {
+            var view = GameView(h);
+            Assert.Equal(view.X + PlayField.WallInset, f.leftWall!.Transform.Position.X + f.leftWall.Size.X / 2f, 3);
+            Assert.Equal(view.XMax - PlayField.WallInset, f.rightWall!.Transform.Position.X - f.rightWall.Size.X / 2f, 3);
+            Assert.Equal(view.YMax + PlayField.CeilingGap, f.ceiling!.Transform.Position.Y - f.ceiling.Size.Y / 2f, 3);
+            // Far thicker than the 2 units a body can move in one step.
+            Assert.All(new[] { f.leftWall.Size.X, f.rightWall.Size.X, f.ceiling.Size.Y, f.bed!.Size.Y }, t => Assert.True(t >= 20f));
+        }
+        Check();
+        h.Scene.ScreenSize = new Vector2(hgt * 2.4f, hgt);
+        h.Frame();
+        Check();
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_sideways_fling_ends_inside_this_windows_view_and_the_wall_hit_pays(int w, int hgt)
+    {
+        using var h = Sandbox(w, hgt);
+        h.Seconds(1f);
+        var c = h.Controller;
+        foreach (var rb in Bones(h)) rb.Velocity = new Vector2(25f, 12f);
+        h.Seconds(6f);
+        Assert.True(GameView(h).Contains(c.dunko!.Position2D), $"he ended at {c.dunko.Position2D}, the view is {GameView(h)}");
+        Assert.True(c.newStatus!.scorePoints > 0, "the wall is a hard hit like the floor");
+    }
+
+    [Fact]
+    public void A_window_made_narrow_pushes_him_back_into_the_new_view()
+    {
+        using var h = Sandbox(2560, 1080);
+        var c = h.Controller;
+        h.Seconds(1f);
+        foreach (var rb in Bones(h)) rb.Velocity = new Vector2(30f, 2f);
+        h.Seconds(3f);
+        Assert.True(c.dunko!.Position2D.X > 9f, $"he is at {c.dunko.Position2D}");
+
+        h.Scene.ScreenSize = new Vector2(800, 600); // the right wall lands 5 units over him
+        h.Seconds(4f);
+        Assert.True(GameView(h).Contains(c.dunko.Position2D), $"he ended at {c.dunko.Position2D}, the view is {GameView(h)}");
+    }
+
+    [Fact]
+    public void A_fluid_floor_has_a_bed_under_it()
+    {
+        using var h = Sandbox(1280, 720);
+        var c = h.Controller;
+        c.SetMap(Array.FindIndex(c.backgrounds, b => b.floorFloat));
+        h.Frame();
+        foreach (var rb in Bones(h)) rb.Velocity = new Vector2(0f, -100f);
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 60 * 6; i++)
+        {
+            h.Frame();
+            lowest = MathF.Min(lowest, c.dunko!.Position2D.Y);
+        }
+        Assert.True(lowest > PlayField.BedTop - 1f, $"he sank to {lowest}");
+        Assert.True(GameView(h).Contains(c.dunko!.Position2D), $"he floats at {c.dunko.Position2D}");
+    }
+
+    [Fact]
+    public void While_he_is_above_the_view_a_marker_on_its_top_edge_points_at_him()
+    {
+        using var h = Sandbox(1280, 720);
+        var c = h.Controller;
+        var marker = Field(h).marker!;
+        h.Seconds(1f);
+        Assert.False(marker.IsShown);
+
+        foreach (var rb in Bones(h)) rb.Velocity = new Vector2(3f, 19f);
+        var seen = 0;
+        var view = GameView(h);
+        for (var i = 0; i < 60 * 4; i++)
+        {
+            h.Frame();
+            var p = c.dunko!.Position2D;
+            Assert.Equal(p.Y > view.YMax, marker.IsShown);
+            if (!marker.IsShown) continue;
+            seen++;
+            var m = marker.Transform.Position2D;
+            Assert.Equal(p.X, m.X, 3);
+            Assert.InRange(m.Y, view.YMax - 2f, view.YMax - 1f); // just under the money and Tools
+            Assert.Equal(0f, marker.Transform.Angle, 1); // the arrow points straight up
+        }
+        Assert.True(seen > 10, $"marker shown in {seen} frames");
+        Assert.False(marker.IsShown);
+    }
+
+    /// <summary>
+    /// A thousand seeded flings with the grab tool and blasts at the strongest settings, one after
+    /// another as a player would give them; each time, once he has come to rest, his torso is in
+    /// the view.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_thousand_strong_flings_and_blasts_never_lose_him(int w, int hgt)
+    {
+        using var h = Sandbox(w, hgt, seed: w);
+        var c = h.Controller;
+        c.absoluteSandbox = true; // ten times stiffer springs and blasts
+        var random = new Random(w * 31 + hgt);
+        var view = GameView(h);
+        var torso = c.dunko!.GameObject.GetComponent<Rigidbody>()!;
+        var lost = new List<string>();
+        Vector2 Anywhere() => new(random.NextSingle() * w, random.NextSingle() * hgt);
+
+        for (var trial = 0; trial < 1000; trial++)
+        {
+            string what;
+            if (random.Next(2) == 0)
+            {
+                // Down anywhere, a flick of 1 to 8 frames to anywhere (even past the window's edge), up.
+                var from = Anywhere();
+                var to = from + (Anywhere() - from) * 3f;
+                var frames = random.Next(1, 9);
+                what = $"fling {from} -> {to} in {frames}";
+                h.DownScreen(0, from);
+                h.Frame();
+                for (var i = 1; i <= frames; i++)
+                {
+                    h.MoveScreen(0, Vector2.Lerp(from, to, i / (float)frames));
+                    h.Frame();
+                }
+                h.UpScreen(0, to);
+            }
+            else
+            {
+                // The blast law of the explosives, strong enough that every bone leaves at the engine's top speed.
+                var centre = c.dunko!.Position2D + new Vector2(random.NextSingle() * 4f - 2f, random.NextSingle() * 4f - 2f);
+                what = $"blast at {centre}";
+                foreach (var rb in Bones(h))
+                {
+                    var r = rb.Position - centre;
+                    if (r.Length() < 3f) rb.AddImpulse(60f * c.GetSandboxMulti() * r);
+                }
+            }
+
+            // Until he is back in the view and slow; the next throw catches him wherever he is.
+            var settled = 0;
+            for (var i = 0; i < 30 * 8 && settled < 3; i++)
+            {
+                h.Scene.RunFrame(1f / 30f);
+                settled = torso.Velocity.Length() < 2f && view.Contains(torso.Position) ? settled + 1 : 0;
+            }
+            if (!view.Contains(torso.Position)) lost.Add($"{trial}: {what} left him at {torso.Position}");
+        }
+        Assert.True(lost.Count == 0, string.Join("\n", lost.Take(10)));
+    }
+}
