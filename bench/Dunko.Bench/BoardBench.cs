@@ -32,7 +32,7 @@ internal static class BoardBench
         Console.WriteLine("warning: Debug build; use -c Release for figures");
 #endif
         Console.WriteLine($"board: {entries:N0} seeded entries, {Clients} clients, {seconds:F0} s per run, 90% pipe/0/5, 10% add");
-        Console.WriteLine("target   | req/s   | vs bare | pipe p50 ms | pipe p99 ms | add p50 ms | add p99 ms | errors | names added | lost | duplicated");
+        Console.WriteLine("target   | req/s   | vs bare | all p99 ms | pipe p50 ms | pipe p99 ms | add p50 ms | add p99 ms | errors | names added | lost | duplicated");
 
         var bare = await Bare(seconds);
         Print("bare OK", bare, bare, null);
@@ -69,7 +69,8 @@ internal static class BoardBench
     {
         static string Ms(List<long> t, double q) => t.Count == 0 ? "-" : Percentile(t, q).ToString("F2");
         var ratio = l.PerSecond / bare.PerSecond;
-        Console.WriteLine($"{target,-8} | {l.PerSecond,7:F0} | {ratio,7:F2} | {Ms(l.Pipe, 0.5),11} | {Ms(l.Pipe, 0.99),11} | {Ms(l.Add, 0.5),10} | {Ms(l.Add, 0.99),10} | {l.Errors,6} | {l.Accepted.Count,11} | {check?.Lost.ToString() ?? "-",4} | {check?.Duplicated.ToString() ?? "-"}");
+        var all = l.Pipe.Concat(l.Add).ToList();
+        Console.WriteLine($"{target,-8} | {l.PerSecond,7:F0} | {ratio,7:F2} | {Ms(all, 0.99),10} | {Ms(l.Pipe, 0.5),11} | {Ms(l.Pipe, 0.99),11} | {Ms(l.Add, 0.5),10} | {Ms(l.Add, 0.99),10} | {l.Errors,6} | {l.Accepted.Count,11} | {check?.Lost.ToString() ?? "-",4} | {check?.Duplicated.ToString() ?? "-"}");
     }
 
     private static double Percentile(List<long> ticks, double q)

@@ -10,7 +10,13 @@ public sealed partial class Controller
 
     private float SandboxFactor => absoluteSandbox ? 10f : 1f;
 
-    private Vector2 TouchWorld(in Touch t) => cam?.ScreenToWorld(t.Position) ?? t.Position;
+    // A finger never leaves the screen: a mouse dragged past the window's edge (the window keeps it
+    // while a button is held) is held at the edge, so a rope's end never reaches into a wall.
+    private Vector2 TouchWorld(in Touch t)
+    {
+        var p = Vector2.Clamp(t.Position, Vector2.Zero, Vector2.Max(Scene.ScreenSize, Vector2.Zero));
+        return cam?.ScreenToWorld(p) ?? p;
+    }
 
     private bool OverUi(in Touch t) => Scene.Ui.IsTouchOverUi(t.FingerId);
 

@@ -40,8 +40,11 @@ public sealed class PlayField : Behaviour
     public BoxCollider? leftWall, rightWall, ceiling, bed;
     public GameObject? marker;
 
-    /// <summary>The marker's distance from the view's sides and bottom, and from its top, below the money and the Tools button.</summary>
-    public float markerInset = 0.45f, markerTopInset = 1.6f;
+    /// <summary>
+    /// The marker's distance from the view's sides and bottom, and from its top (below the money
+    /// and the Tools button), as shares of the view's height; its size likewise.
+    /// </summary>
+    public float markerInset = 0.045f, markerTopInset = 0.16f, markerSize = 0.065f;
 
     private Vector2 _fitted = new(float.NaN);
 
@@ -107,7 +110,11 @@ public sealed class PlayField : Behaviour
             if (marker.IsShown) marker.Hide();
             return;
         }
-        var inner = RectF.FromMinMax(view.Min + new Vector2(markerInset), view.Max - new Vector2(markerInset, markerTopInset));
+        var h = view.Height;
+        var inner = RectF.FromMinMax(view.Min + new Vector2(markerInset * h), view.Max - new Vector2(markerInset * h, markerTopInset * h));
+        // The picture is 0.69 units across.
+        var scale = markerSize * h / 0.69f;
+        marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
         var pin = Vector2.Clamp(p, inner.Min, inner.Max);
         marker.Transform.Position2D = pin;
         var dir = p - pin;

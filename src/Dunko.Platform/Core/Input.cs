@@ -59,11 +59,8 @@ public sealed class Input
     public void KeyDown(string key) { if (_keysDown.Add(key)) _keysPressed.Add(key); }
     public void KeyUp(string key) => _keysDown.Remove(key);
 
-    /// <summary>
-    /// Builds this frame's touches from the events fed since the last frame. A finger never
-    /// leaves the screen: a mouse dragged past the window's edge is held at the edge.
-    /// </summary>
-    internal void BeginFrame(Vector2 screenSize)
+    /// <summary>Builds this frame's touches from the events fed since the last frame.</summary>
+    internal void BeginFrame()
     {
         _typedThisFrame.Clear();
         _typedThisFrame.AddRange(_typed);
@@ -84,7 +81,7 @@ public sealed class Input
                 if (e.Kind != Kind.Down) continue;
                 _fingers.Add(f = new Finger { Id = e.Id, Ended = true });
             }
-            f.Pending.Enqueue(e with { Position = Vector2.Clamp(e.Position, Vector2.Zero, Vector2.Max(screenSize, Vector2.Zero)) });
+            f.Pending.Enqueue(e);
         }
         _queue.Clear();
 

@@ -202,7 +202,7 @@ public sealed partial class Scene : IDisposable
         if (IsEnded) return;
         FlushCreated();
         Time.BeginFrame(unscaledDeltaTime);
-        Input.BeginFrame(ScreenSize);
+        Input.BeginFrame();
         ForEachSystem(s => s.BeginFrame());
         RunStarts();
 

@@ -115,7 +115,7 @@ public class PlayFieldTests
             seen++;
             var m = marker.Transform.Position2D;
             Assert.Equal(p.X, m.X, 3);
-            Assert.InRange(m.Y, view.YMax - 2f, view.YMax - 1f); // just under the money and Tools
+            Assert.InRange(m.Y, view.YMax - 0.2f * view.Height, view.YMax - 0.1f * view.Height); // just under the money and Tools
             Assert.Equal(0f, marker.Transform.Angle, 1); // the arrow points straight up
         }
         Assert.True(seen > 10, $"marker shown in {seen} frames");

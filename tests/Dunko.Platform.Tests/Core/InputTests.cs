@@ -60,18 +60,6 @@ public class InputTests
     }
 
     [Fact]
-    public void A_drag_past_the_window_edge_stays_on_the_screen()
-    {
-        using var s = new Scene { ScreenSize = new Vector2(800, 600) };
-        s.Input.PointerDown(0, new Vector2(790, 300));
-        Frame(s);
-        s.Input.PointerMove(0, new Vector2(1500, -40));
-        Assert.Equal(new Vector2(800, 0), Assert.Single(Frame(s)).Position);
-        s.Input.PointerUp(0, new Vector2(-30, 900));
-        Assert.Equal(new Vector2(0, 600), Assert.Single(Frame(s)).Position);
-    }
-
-    [Fact]
     public void Stray_move_or_up_without_down_is_ignored()
     {
         using var s = new Scene();

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game.Tests.Progress;
+
+/// <summary>
+/// Each achievement earned in the scene as built, the way a player earns it: hits, the shops,
+/// a fling, play time. The leaderboard's two are earned through the board in LeaderboardTests,
+/// the last level's in the level-mode tests.
+/// </summary>
+public sealed class EarnEveryAchievementTests
+{
+    private static void BuyEveryItem(Controller c, int upTo)
+    {
+        for (var i = 0; i <= upTo && i < c.items.Length; i++)
+        {
+            if (c.newStatus!.itemunlocks[i]) continue;
+            c.SelectItem(i);
+            c.ConfirmBuyB();
+        }
+    }
+
+    private static void BuyEverySkin(Controller c, int upTo)
+    {
+        for (var i = 0; i <= upTo && i < c.skins.Length; i++)
+        {
+            if (c.newStatus!.skinunlocks[i]) continue;
+            c.currentSkinView = i;
+            c.SelectSkin(i);
+            c.SkinConfirmB();
+        }
+    }
+
+    private static void BuyEveryMap(Controller c)
+    {
+        for (var i = 0; i < c.maps.Length; i++)
+        {
+            if (c.newStatus!.mapunlocks[i]) continue;
+            c.currentMapView = i;
+            c.SelectMap(i);
+            c.ConfirmMapBuyB();
+        }
+    }
+
+    [Theory]
+    [InlineData(AchievementId.FirstKick)]
+    [InlineData(AchievementId.Kicks100)]
+    [InlineData(AchievementId.Kicks1000)]
+    [InlineData(AchievementId.Kicks10000)]
+    [InlineData(AchievementId.TenthItem)]
+    [InlineData(AchievementId.AllItems)]
+    [InlineData(AchievementId.Height)]
+    [InlineData(AchievementId.AllSkins)]
+    [InlineData(AchievementId.AllMaps)]
+    [InlineData(AchievementId.Play10Minutes)]
+    [InlineData(AchievementId.Play30Minutes)]
+    [InlineData(AchievementId.PlayHour)]
+    [InlineData(AchievementId.TenthSkin)]
+    public void Each_achievement_can_be_earned_in_the_built_scene_and_only_by_its_deed(int id)
+    {
+        using var h = new GameHarness();
+        var c = h.Controller;
+        h.LeaveMenu();
+        var achievements = Achievements.instance!;
+        Assert.False(achievements.AchievementUnlock(id));
+        // Rich enough for every shop; money and coins are not what these test.
+        c.newStatus!.scorePoints = long.MaxValue / 4;
+        Quibcoin.instance!.AddQuibCoins(1_000_000);
+
+        switch (id)
+        {
+            case AchievementId.FirstKick or AchievementId.Kicks100 or AchievementId.Kicks1000 or AchievementId.Kicks10000:
+                var needed = id switch { AchievementId.FirstKick => 1, AchievementId.Kicks100 => 100, AchievementId.Kicks1000 => 1000, _ => 10000 };
+                for (var i = 1; i < needed; i++) c.KickDunko();
+                Assert.False(achievements.AchievementUnlock(id));
+                c.KickDunko();
+                break;
+            case AchievementId.TenthItem:
+                Assert.True(c.items.Length >= 10, "the shop has fewer than ten tools");
+                BuyEveryItem(c, 8);
+                Assert.False(achievements.AchievementUnlock(id));
+                BuyEveryItem(c, 9);
+                break;
+            case AchievementId.AllItems:
+                BuyEveryItem(c, c.items.Length - 2);
+                Assert.False(achievements.AchievementUnlock(id));
+                BuyEveryItem(c, c.items.Length - 1);
+                break;
+            case AchievementId.TenthSkin:
+                Assert.True(c.skins.Length >= 10, "the scene has fewer than ten skins");
+                BuyEverySkin(c, 8);
+                Assert.False(achievements.AchievementUnlock(id));
+                BuyEverySkin(c, 9);
+                break;
+            case AchievementId.AllSkins:
+                BuyEverySkin(c, c.skins.Length - 2);
+                Assert.False(achievements.AchievementUnlock(id));
+                BuyEverySkin(c, c.skins.Length - 1);
+                break;
+            case AchievementId.AllMaps:
+                BuyEveryMap(c);
+                break;
+            case AchievementId.Height:
+                // The whole ragdoll lifted at once, so its joints do not pull the body back.
+                var parts = c.dunkoController!.GameObject.GetComponentsInChildren<Rigidbody>();
+                void Lift(float dy)
+                {
+                    foreach (var p in parts)
+                    {
+                        p.Position += new Vector2(0, dy);
+                        p.Velocity = Vector2.Zero;
+                    }
+                    h.Frame();
+                }
+                Lift(99f - c.dunko!.Position.Y);
+                Assert.False(achievements.AchievementUnlock(id));
+                Lift(2f);
+                break;
+            default:
+                // Real time: long uneven frames, the game slowed, and it still counts.
+                var minutes = id switch { AchievementId.Play10Minutes => 10, AchievementId.Play30Minutes => 30, _ => 60 };
+                h.Scene.Time.TimeScale = 0.25f;
+                while (h.Scene.Time.RealtimeSinceStartup < minutes * 60f - 1f) h.Scene.RunFrame(0.7f);
+                Assert.False(achievements.AchievementUnlock(id));
+                for (var i = 0; i < 4; i++) h.Scene.RunFrame(0.7f);
+                break;
+        }
+        Assert.True(achievements.AchievementUnlock(id), $"achievement {id} was not earned");
+    }
+}
