@@ -181,6 +181,7 @@ public static class SmallProps
     public static Template AppleJuice() => new("AppleJuice", scene =>
     {
         var go = Sprite(scene, "Apple Juice", "Untagged", PropArt.Juice.Value);
+        go.GetComponent<SpriteRenderer>()!.SortingOrder = Art.Order.Glue + 1;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.8f;
         var box = go.AddComponent<BoxCollider>();

@@ -121,20 +121,20 @@ public class ToysInPlayTests
     }
 
     [Fact]
-    public void Buying_the_tenth_tool_the_car_earns_achievement_4()
+    public void Buying_the_tenth_tool_earns_achievement_4()
     {
         using var h = Sandbox();
         var c = h.Controller;
-        var car = c.items[ItemIndex.JellyCar];
-        Assert.Equal(ItemType.prefab, car.itemType);
-        Assert.Equal(9, ItemIndex.JellyCar);
+        var tool = c.items[ItemIndex.Tenth];
+        Assert.Equal(ItemType.prefab, tool.itemType);
+        Assert.Equal(9, ItemIndex.Tenth);
         Assert.False(Achievements.instance!.AchievementUnlock(AchievementId.TenthItem));
-        c.newStatus!.scorePoints = car.price;
-        c.SelectItem(ItemIndex.JellyCar);
+        c.newStatus!.scorePoints = tool.price;
+        c.SelectItem(ItemIndex.Tenth);
         Assert.True(c.buyItemScreen!.IsShown);
         c.ConfirmBuyB();
         h.Frames(2);
-        Assert.True(c.newStatus.itemunlocks[ItemIndex.JellyCar]);
+        Assert.True(c.newStatus.itemunlocks[ItemIndex.Tenth]);
         Assert.True(Achievements.instance.AchievementUnlock(AchievementId.TenthItem));
     }
 
