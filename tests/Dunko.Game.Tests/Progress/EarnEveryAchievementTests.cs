@@ -120,6 +120,27 @@ public sealed class EarnEveryAchievementTests
     }
 
     [Fact]
+    public void Owning_everything_before_a_launch_earns_the_purchase_achievements_at_start_and_pays_them()
+    {
+        using var h = new GameHarness();
+        var c = h.Controller;
+        int[] earned = [AchievementId.TenthItem, AchievementId.AllItems, AchievementId.AllSkins, AchievementId.AllMaps, AchievementId.TenthSkin];
+        Array.Fill(c.newStatus!.itemunlocks, true);
+        Array.Fill(c.newStatus.mapunlocks, true);
+        Array.Fill(c.newStatus.skinunlocks, true);
+        c.SaveStatus();
+        h.Frames(2);
+        var coins = Quibcoin.instance!.GetQuibCoinAmount();
+        Assert.All(earned, id => Assert.False(Achievements.instance!.AchievementUnlock(id)));
+
+        h.Relaunch(quit: false);
+        Assert.All(earned, id => Assert.True(Achievements.instance!.AchievementUnlock(id), $"achievement {id}"));
+        h.Frames(earned.Length + 1);
+
+        Assert.Equal(coins + earned.Sum(id => Achievements.instance!.achievementQuibcoinReward[id]), Quibcoin.instance!.GetQuibCoinAmount());
+    }
+
+    [Fact]
     public void The_height_achievement_is_earned_as_far_below_as_above()
     {
         using var h = new GameHarness();
