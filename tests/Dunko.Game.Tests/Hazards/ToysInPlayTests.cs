@@ -38,13 +38,18 @@ public class ToysInPlayTests
             c.SpawnItem(Array.IndexOf(c.items, item), new Vector3(x, 2f, 0f));
             x += 0.7f;
         }
+        // Blast pictures of explosions from before the resets.
+        h.Scene.Spawn(Arsenal.Explosion, new Vector2(x, 6f));
+        h.Scene.Spawn(Arsenal.SmokeCloud, new Vector2(x + 2f, 6f));
         h.Frames(30);
         Assert.True(Spawned(h, before).Count >= 20);
 
         c.ResetDunko();
         h.Frames(2);
         // Explosives, bullets and blasts survive a Dunko reset; nothing else the player spawned does.
-        var kept = new[] { "Bomb", "Dynamite Pallet", "Smoke Bomb", "Bullet", "Blast", "Rocket", "SmokeCloud" };
+        // The toys knock him about, and the dust of a hard landing is a particle effect, which only
+        // the item reset clears.
+        var kept = new[] { "Bomb", "Dynamite Pallet", "Smoke Bomb", "Bullet", "Blast", "Rocket", "SmokeCloud", "LandingDust" };
         Assert.All(Spawned(h, before), n => Assert.Contains(n, kept));
 
         c.ResetItems();
