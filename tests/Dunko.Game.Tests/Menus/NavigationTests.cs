@@ -82,7 +82,14 @@ public class NavigationTests
         Assert.All(c.startScreenButtons, l => Assert.InRange(l.Color.A, 0.45f, 0.55f));
         Assert.All(MenuAlphas(c), a => Assert.InRange(a.Alpha, 0.45f, 0.55f));
         AssertAllDropped(h);
-        Assert.False(h.Press(s.Back) && !c.lockButtons);
+        // Its back button, pressed through the screen, is dropped as well.
+        var pressesBefore = Presses(h);
+        h.Press(s.Back);
+        h.Frame();
+        Assert.Equal(pressesBefore, Presses(h));
+        Assert.True(screen.IsShown);
+        Assert.True(c.menuScreen.IsShown);
+        Assert.True(c.lockButtons);
 
         h.RunUntilUnlocked();
         Assert.False(c.menuScreen.IsShown);
