@@ -16,7 +16,7 @@ public sealed class LevelSolutionTests
         { 4, "Crate -8.56 13.50; Crate -9.78 13.50" },
         { 5, "Crate 12.26 11.96; Crate 12.77 8.83" },
         { 6, "Beans 10.17 13.50; Crate 10.68 13.50" },
-        { 7, "Crate -14.53 13.50; Beans -13.51 13.50" },
+        { 7, "Crate -12.95 13.50; Beans -12.95 13.50" },
         { 8, "Crate -0.68 7.31; Crate -0.44 9.92" },
     };
 
