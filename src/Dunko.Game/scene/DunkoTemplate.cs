@@ -35,7 +35,7 @@ public static class DunkoTemplate
         dunko.maxPushForce = 4.5f;
         dunko.minshakeRelative = 5.5f;
         dunko.shakeDuration = 0.25f;
-        dunko.shakeMagnitude = 0.015f;
+        dunko.shakeMagnitude = 0.009f;
         // Enough to lift him clear of the floor: his muscles only turn bones and cannot lift his weight.
         dunko.standUpForce = 32f;
         dunko.groundCheckRange = DunkoSkeleton.TorsoY + 0.25f;
