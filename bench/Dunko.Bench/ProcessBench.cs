@@ -20,24 +20,30 @@ internal static partial class ProcessBench
     [GeneratedRegex(@"First frame drawn (\d+) ms")]
     private static partial Regex FirstFrame();
 
-    public static void Idle(string exe)
+    // 25 s in all: the first 5 s period (start-up, the menu's first moves) is left out, the next four are the 20 s measured.
+    private const string IdleSeconds = "25.5";
+
+    public static void Idle(string exe, string? baseline)
     {
-        Console.WriteLine($"idle menu, {exe}: the second 5 s period of --stats (cores busy from the process's own CPU time)");
+        Console.WriteLine($"idle menu, 20 s after the first 5 (cores busy from the process's own CPU time, frames drawn per second)");
+        var runs = new List<(string Name, string Exe, string? Prefs)> { ("default pacing", exe, null) };
+        if (baseline != null) runs.Add(("baseline, default pacing", baseline, null));
+        else runs.Add(("unlimited (FrameRate -1)", exe, """{"int":{"FrameRate":-1},"float":{},"string":{}}"""));
         var rows = new List<(string Name, double Cores, double Fps)>();
         for (var round = 0; round < 2; round++)
         {
-            foreach (var (name, prefs) in new[] { ("default pacing", (string?)null), ("unlimited (FrameRate -1)", """{"int":{"FrameRate":-1},"float":{},"string":{}}""") })
+            foreach (var (name, file, prefs) in runs)
             {
-                var output = RunGame(exe, prefs, "--stats", "--run-for", "11");
-                var line = output.Split('\n').Where(l => l.Contains("stats: ")).Skip(1).FirstOrDefault();
-                if (line == null) { Console.WriteLine($"{name}: no stats line\n{output}"); return; }
-                rows.Add((name, Parse(Cores(), line), Parse(Fps(), line)));
+                var output = RunGame(file, prefs, "--stats", "--run-for", IdleSeconds);
+                var lines = output.Split('\n').Where(l => l.Contains("stats: ")).Skip(1).Take(4).ToList();
+                if (lines.Count < 4) { Console.WriteLine($"{name}: too few stats lines\n{output}"); return; }
+                rows.Add((name, lines.Average(l => Parse(Cores(), l)), lines.Average(l => Parse(Fps(), l))));
+                Console.WriteLine($"{name,-26} | {rows[^1].Cores:F3} cores | {rows[^1].Fps:F1} frames/s");
             }
         }
-        foreach (var (name, cores, fps) in rows) Console.WriteLine($"{name,-26} | {cores:F3} cores | {fps:F1} frames/s");
-        var dflt = rows.Where(r => r.Name.StartsWith("default")).Average(r => r.Cores);
-        var unl = rows.Where(r => r.Name.StartsWith("unlimited")).Average(r => r.Cores);
-        Console.WriteLine($"ratio default / unlimited cores: {dflt / unl:F3}");
+        var first = rows.Where(r => r.Name == runs[0].Name).Average(r => r.Cores);
+        var second = rows.Where(r => r.Name == runs[1].Name).Average(r => r.Cores);
+        Console.WriteLine($"ratio {runs[0].Name} / {runs[1].Name} cores: {first / second:F3}");
     }
 
     public static void Startup(string published, string baseline)

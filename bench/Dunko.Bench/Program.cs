@@ -12,8 +12,8 @@ using NVec = System.Numerics.Vector2;
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | props [seconds] | board [entries] [seconds]]
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
 //   ... -- play    two minutes of scripted play, file against memory preferences
-//   ... -- window  3000 crates in the real window (under a display)
-//   ... -- idle EXE  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
+//   ... -- window  3000 crates in the real window (under a display); clear: the same headless, then removed at once
+//   ... -- idle EXE [BASELINE_EXE]  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 const string Usage = """
     usage: dotnet run -c Release --project bench/Dunko.Bench [-- MODE [NUMBERS]]
@@ -25,7 +25,8 @@ const string Usage = """
       props [SECONDS]       the props in play for SECONDS (120)
       play                  two minutes of scripted play, file against memory preferences
       window                3000 crates in the real window (under a display)
-      idle EXE              the idle menu's processor use of the game's executable
+      clear                 3000 settled crates removed in one frame, headless, against the engine alone
+      idle EXE [BASELINE]   the idle menu's processor use of the game's executable (against BASELINE's, or unlimited pacing)
       startup PUBLISHED PLAIN   start-up time of the published against the plain executable
     """;
 if (args is ["--help"] or ["-h"])
@@ -42,11 +43,11 @@ string? refusal = mode switch
     "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
         ? null : "board takes a whole number of entries and a number of seconds, both above 0",
-    "picture" or "window" or "play" => rest.Length == 0 ? null : mode + " takes no numbers",
+    "picture" or "window" or "play" or "clear" => rest.Length == 0 ? null : mode + " takes no numbers",
     "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
-    "idle" => rest.Length == 1 ? null : "idle takes the game's executable",
+    "idle" => rest.Length is 1 or 2 ? null : "idle takes the game's executable and perhaps a baseline executable",
     "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
-    _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, idle or startup; --help lists them)",
+    _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, clear, idle or startup; --help lists them)",
 };
 if (refusal != null)
 {
@@ -60,12 +61,17 @@ if (mode is "board")
 }
 if (mode is "idle")
 {
-    Dunko.Bench.ProcessBench.Idle(rest[0]);
+    Dunko.Bench.ProcessBench.Idle(rest[0], rest.Length > 1 ? rest[1] : null);
     return 0;
 }
 if (mode is "startup")
 {
     Dunko.Bench.ProcessBench.Startup(rest[0], rest[1]);
+    return 0;
+}
+if (mode is "clear")
+{
+    Dunko.Bench.ClearBench.Run();
     return 0;
 }
 if (mode is "window")

@@ -16,19 +16,28 @@ internal static class PropsBench
 
     public static void Run(float seconds)
     {
-        Console.WriteLine($"plain sandbox frame: {Describe(Measure(seconds: 5f, armed: false).Ms)}");
+        var plain = Measure(seconds: 5f, armed: false);
+        var plainMedian = Median(plain.Ms);
+        Console.WriteLine($"plain sandbox frame: {Describe(plain.Ms)}");
         var armed = Measure(seconds, armed: true);
         Console.WriteLine($"armed absolute sandbox, {seconds:F0} s of game time: {Describe(armed.Ms)}");
-        Console.WriteLine($"  most bytes allocated in one frame: {armed.WorstBytes:F0}, mean {armed.MeanBytes:F0}");
+        Console.WriteLine($"  against the plain frame: median x{Median(armed.Ms) / plainMedian:F1}, worst x{armed.Ms.Max() / plainMedian:F0}");
+        Console.WriteLine($"  bytes allocated per frame: most {armed.WorstBytes:F0}, mean {armed.MeanBytes:F0} (plain: most {plain.WorstBytes:F0}, mean {plain.MeanBytes:F0})");
         Console.WriteLine("  live bodies every 5 s: " + string.Join(" ", armed.Bodies));
-        Blasts();
+        var after15 = armed.Bodies.Skip(3).ToList();
+        if (after15.Count > 1)
+            Console.WriteLine($"  after 15 s: {after15.Min()}..{after15.Max()} bodies ({(after15[^1] > after15[0] ? "still growing" : "level")})");
+        Blasts(plainMedian);
     }
 
-    private static string Describe(List<double> ms)
+    private static double Median(List<double> ms)
     {
-        ms.Sort();
-        return $"median {ms[ms.Count / 2]:F3} ms, worst {ms[^1]:F3} ms over {ms.Count} frames";
+        var sorted = ms.OrderBy(x => x).ToList();
+        return sorted[sorted.Count / 2];
     }
+
+    private static string Describe(List<double> ms) =>
+        $"median {Median(ms):F3} ms, worst {ms.Max():F3} ms over {ms.Count} frames";
 
     private static Scene NewScene(out string dir)
     {
@@ -95,43 +104,80 @@ internal static class PropsBench
         }
     }
 
-    private static void Blasts()
+    /// <summary>
+    /// A pile of 1000 crates with 100 bombs all through it, set off in one frame: the worst frame,
+    /// the frames until the pile has settled again, and the pile's own frame before and after.
+    /// </summary>
+    private static void Blasts(double plainMedian)
     {
         var scene = NewScene(out var dir);
         try
         {
             var c = GameSceneBuilder.Build(scene);
+            // A wider view, so the field's walls hold the whole pile in a low heap.
+            var field = scene.FindFirst<PlayField>()!;
+            field.cam!.OrthographicSize = 20f;
             scene.RunFrame(Frame);
             c.StartB();
-            var crate = Props.Crate();
-            for (var i = 0; i < 1000; i++)
-                scene.Spawn(crate, new Vector2(-14f + (i % 28) * 1.02f, 0.5f + (i / 28) * 1.02f));
-            var bombs = new List<Explosive>();
-            var bomb = Arsenal.Bomb();
-            for (var i = 0; i < 100; i++)
-            {
-                var go = scene.Spawn(bomb, new Vector2(-13.5f + (i % 25) * 1.1f, 40f + (i / 25) * 1.1f));
-                go.GetComponent<Rigidbody>()!.BodyType = RigidbodyType.Kinematic;
-                bombs.Add(go.GetComponent<Explosive>()!);
-            }
-            for (var i = 0; i < 600; i++) scene.RunFrame(Frame);
-            var sw = Stopwatch.StartNew();
-            foreach (var b in bombs) b.Explode(false);
             scene.RunFrame(Frame);
-            sw.Stop();
-            var worst = sw.Elapsed.TotalMilliseconds;
-            // Settled: fewer than 20 crates still moving faster than 0.5 m/s.
+            var view = field.View;
+            var cols = (int)((view.Width - 2f) / 1.02f);
+            var left = view.X + 1f;
+            var crate = Props.Crate();
+            var bomb = Arsenal.Bomb();
+            var bombs = new List<Explosive>();
+            // Every eleventh place a bomb, so the bombs sit all through the pile.
+            for (var i = 0; i < 1100; i++)
+            {
+                var at = new Vector2(left + (i % cols) * 1.02f + 0.5f, 0.6f + (i / cols) * 1.02f);
+                if (i % 11 != 5) { scene.Spawn(crate, at); continue; }
+                var go = scene.Spawn(bomb, at);
+                var e = go.GetComponent<Explosive>()!;
+                // Only the one call below sets them off: not the fall, not the fuse.
+                e.minRelativeVelocity = float.MaxValue;
+                go.GetComponent<Fuse>()!.delay = 1e9f;
+                bombs.Add(e);
+            }
             var crates = scene.FindAll<Rigidbody>().Where(r => r.GameObject.Name == "Crate").ToList();
-            var frames = 1;
-            while (frames < 60 * 60 && crates.Count(r => !r.IsRemoved && r.Velocity.Length() > 0.5f) >= 20)
+            var sw = new Stopwatch();
+            var pile = new List<double>();
+            for (var i = 0; i < 900; i++)
             {
                 sw.Restart();
                 scene.RunFrame(Frame);
                 sw.Stop();
-                worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
-                frames++;
+                if (i >= 780) pile.Add(sw.Elapsed.TotalMilliseconds);
             }
-            Console.WriteLine($"100 bombs at once over 1000 crates: worst frame {worst:F1} ms, settled after {frames} frames ({frames * Frame:F1} s)");
+            var movingBefore = crates.Count(r => r.Velocity.Length() > 0.5f);
+
+            sw.Restart();
+            foreach (var b in bombs) b.Explode(false);
+            scene.RunFrame(Frame);
+            sw.Stop();
+            var after = new List<double> { sw.Elapsed.TotalMilliseconds };
+            // Settled: fewer than 20 crates still moving faster than 0.5 m/s.
+            var moving = crates.Count(r => !r.IsRemoved && r.Velocity.Length() > 0.5f);
+            var movingFirst = moving;
+            while (after.Count < 60 * 60 && moving >= 20)
+            {
+                sw.Restart();
+                scene.RunFrame(Frame);
+                sw.Stop();
+                after.Add(sw.Elapsed.TotalMilliseconds);
+                moving = crates.Count(r => !r.IsRemoved && r.Velocity.Length() > 0.5f);
+            }
+            var settled = after.Count;
+            for (var i = 0; i < 120; i++)
+            {
+                sw.Restart();
+                scene.RunFrame(Frame);
+                sw.Stop();
+                after.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            var settledFrames = after.Skip(settled).ToList();
+            Console.WriteLine($"100 bombs at once in 1000 crates ({cols} a row): {bombs.Count(b => b.HasExploded)} went off, {movingFirst} crates moving after the blast frame ({movingBefore} before)");
+            Console.WriteLine($"  blast frame {after[0]:F1} ms; worst frame {after.Max():F1} ms (x{after.Max() / plainMedian:F0} the plain frame); median over the settling {Median(after.Take(settled).ToList()):F2} ms");
+            Console.WriteLine($"  settled after {settled} frames ({settled * Frame:F1} s); the pile's frame: {Median(pile):F2} ms before, {Median(settledFrames):F2} ms after (x{Median(pile) / plainMedian:F0} and x{Median(settledFrames) / plainMedian:F0} the plain frame)");
         }
         finally
         {

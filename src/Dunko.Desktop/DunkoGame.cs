@@ -45,6 +45,8 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private int _frame;
     private bool _quitSent, _paused;
     private readonly FramePacer _pacer = new();
+    private readonly RedrawGate _redraw = new();
+    private bool _input, _forceDraw = true, _drewLast = true;
     private FrameStats? _stats;
     private int _displayRate;
     private FontSystem? _boldFont;
@@ -89,9 +91,10 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         Window.FileDrop += (_, e) =>
         {
             if (e.Files is { Length: > 0 }) _scene?.Services.DropFile(e.Files[0]);
+            _input = true;
         };
         Window.ClientSizeChanged += (_, _) => OnResize();
-        Activated += (_, _) => SetPaused(false);
+        Activated += (_, _) => { SetPaused(false); _forceDraw = true; };
         Deactivated += (_, _) => SetPaused(true);
         Exiting += (_, _) => SendQuit();
 
@@ -150,7 +153,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         var scene = _scene!;
-        _pacer.WaitForFrame(); // before input, so the frame starts with the newest
+        _pacer.WaitForFrame(_drewLast); // before input, so the frame starts with the newest
         var now = _clock.Elapsed.TotalSeconds;
         _stats?.FrameStarted(now);
         if (_options.RunFor > 0 && _firstFrameAt >= 0 && now - _firstFrameAt >= _options.RunFor) ExitGame();
@@ -175,6 +178,23 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         ApplyWindowMode();
         if (scene.QuitRequested) ExitGame();
         base.Update(gameTime);
+        DecideDraw(scene);
+    }
+
+    // A frame that would look like the last drawn one is not drawn: on a software renderer the
+    // drawing, not the game, is what keeps the processor busy while the menu just sits there.
+    private void DecideDraw(Scene scene)
+    {
+        var forced = _forceDraw || _options.Deterministic || _pictureAsked || _pendingShots.Count > 0;
+        _forceDraw = false;
+        var noteAlpha = _note == null ? 0f : NoteAlpha(scene);
+        _drewLast = _redraw.Decide(scene, _clock.Elapsed.TotalSeconds, _input, forced, _note, noteAlpha);
+        _input = false;
+        if (!_drewLast)
+        {
+            SuppressDraw();
+            _stats?.FrameSkipped(_clock.Elapsed.TotalSeconds);
+        }
     }
 
     private bool _firstFrameLogged;
@@ -193,7 +213,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         var lit = light.Intensity != 1f || light.Color != Platform.Color.White;
         GraphicsDevice.SetRenderTarget(lit ? _worldTarget : target);
         GraphicsDevice.Clear(camera != null ? WorldRenderer.Premultiplied(camera.BackgroundColor with { A = 1 }) : Color.Black);
-        if (camera != null) _world!.Draw(scene, camera, h);
+        if (camera != null) _world!.Draw(_redraw.World, camera, h);
 
         if (lit)
         {
@@ -202,7 +222,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             DrawLight(scene, w, h);
         }
         DrawVignette(scene, w, h);
-        _ui!.Draw(scene, h);
+        _ui!.Draw(scene, _redraw.Ui, h);
         // The player's picture is taken before the note, which then goes over the frame.
         if (_pictureAsked)
         {
@@ -234,7 +254,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         }
         else if (_options.ScreenshotFile == null && _script != null && _options.Frames > 0 && _frame >= _options.Frames)
             ExitGame();
-        if (_frame % 600 == 0) _textures!.Sweep();
+        if (_redraw.Drawn % 600 == 0) _textures!.Sweep();
         base.Draw(gameTime);
         _stats?.FrameDrawn(_clock.Elapsed.TotalSeconds);
     }
@@ -358,13 +378,15 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         _noteUntil = scene.Time.RealtimeSinceStartup + NoteSeconds;
     }
 
+    // Fades out over its last moments; 0 once it is over.
+    private float NoteAlpha(Scene scene) => (float)Math.Clamp((_noteUntil - scene.Time.RealtimeSinceStartup) / 0.4, 0, 1);
+
     // Drawn by the window itself, over everything, so it shows on any screen of the game.
     private void DrawNote(Scene scene, int w, int h)
     {
         if (_note == null) return;
-        var left = _noteUntil - scene.Time.RealtimeSinceStartup;
-        if (left <= 0) { _note = null; return; }
-        var alpha = (float)Math.Clamp(left / 0.4, 0, 1); // fades out over its last moments
+        var alpha = NoteAlpha(scene);
+        if (alpha <= 0) { _note = null; return; }
         var font = _boldFont!.GetFont(Math.Max(14, (int)(h * 0.03f)));
         var size = font.MeasureString(_note);
         var pad = new Microsoft.Xna.Framework.Vector2(font.LineHeight * 0.8f, font.LineHeight * 0.45f);
@@ -389,7 +411,12 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             return;
         }
         // Only a moving mouse moves the wheel's target, so a script's hover stays put.
-        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) scene.Ui.PointerPosition = pos;
+        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y)
+        {
+            scene.Ui.PointerPosition = pos;
+            _input = true;
+        }
+        if (m.LeftButton == ButtonState.Pressed || m.RightButton == ButtonState.Pressed || m != _lastMouse) _input = true;
         Button(0, _lastMouse.LeftButton, m.LeftButton);
         Button(1, _lastMouse.RightButton, m.RightButton);
         var wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
@@ -415,6 +442,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             var id = TouchFingerBase + t.Id;
             var pos = new PVector2(t.Position.X, h - t.Position.Y);
             seen.Add(id);
+            _input = true;
             switch (t.State)
             {
                 case TouchLocationState.Pressed: scene.Input.PointerDown(id, pos); _touchIds.Add(id); break;
@@ -435,6 +463,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private void FeedKeys(Scene scene)
     {
         var now = Keyboard.GetState().GetPressedKeys();
+        if (now.Length > 0 || _keysDown.Count > 0) _input = true;
         foreach (var k in now)
             if (_keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
         _released.Clear();
@@ -450,6 +479,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     {
         // Printable text, Enter and backspace; other control characters (tab, escape) are keys.
         if (c == '\r' || c == '\b' || !char.IsControl(c)) _scene?.Input.Type(c);
+        _input = true;
     }
 
     // ---- window ----
@@ -461,6 +491,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferWidth = b.Width;
         _graphics.PreferredBackBufferHeight = b.Height;
         _graphics.ApplyChanges();
+        _forceDraw = true;
     }
 
     private void ScreenSizeFromWindow()
@@ -482,6 +513,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         {
             _graphics.SynchronizeWithVerticalRetrace = pacing.VSync;
             _graphics.ApplyChanges();
+            _forceDraw = true;
         }
         _hostLog.Info(pacing.MinPeriod > 0
             ? $"Frame rate: up to {1 / pacing.MinPeriod:0} per second{(pacing.VSync ? ", vsync" : "")}."
@@ -518,6 +550,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             _graphics.IsFullScreen = false;
         }
         _graphics.ApplyChanges();
+        _forceDraw = true;
     }
 
     // A resume is only sent after a pause (the first focus at start-up is not one).

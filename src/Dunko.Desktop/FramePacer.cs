@@ -65,8 +65,11 @@ internal sealed class FramePacer
         SwapDoesNotWait = false;
     }
 
-    /// <summary>Called once at the start of each frame: sleeps until the frame is due.</summary>
-    public void WaitForFrame()
+    /// <summary>
+    /// Called once at the start of each frame: sleeps until the frame is due. <paramref name="lastDrawn"/>:
+    /// the frame before was drawn (only a swap can tell whether vsync paces us).
+    /// </summary>
+    public void WaitForFrame(bool lastDrawn = true)
     {
         var period = Pacing.MinPeriod;
         if (period <= 0) return;
@@ -82,7 +85,7 @@ internal sealed class FramePacer
             var ms = Math.Floor(wait * 1000);
             if (ms >= 1) _sleep(TimeSpan.FromMilliseconds(ms));
         }
-        Watch(wait > 0.0005);
+        if (lastDrawn) Watch(wait > 0.0005);
         // Keep the cadence; after a long frame start again from now instead of rushing to catch up.
         _deadline = wait > -period ? _deadline + period : _now() + period;
     }

@@ -6,7 +6,8 @@ namespace Dunko.Desktop;
 /// <summary>
 /// Counters of the running window for --stats: frames per second, frame intervals, the work part
 /// of each frame (update and draw, without the pacer's wait), cores busy from the process's own
-/// CPU time, and garbage collections. One line per period.
+/// CPU time, and garbage collections. One line per period. Frames counts drawn frames; the intervals
+/// are between updates, drawn or not.
 /// </summary>
 internal sealed class FrameStats(Action<string> print, double period = 5)
 {
@@ -15,7 +16,7 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
     private readonly List<double> _update = new(1024);
     private double _periodStart = double.NaN, _lastFrame = double.NaN, _workStart;
     private TimeSpan _cpuStart;
-    private int _gc0, _gc1, _gc2;
+    private int _gc0, _gc1, _gc2, _skipped;
     private Func<long> _dropped = static () => 0;
     private long _droppedStart;
 
@@ -45,6 +46,14 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         if (now - _periodStart >= period) Report(now);
     }
 
+    /// <summary>The frame was updated but not drawn (its picture had not changed).</summary>
+    public void FrameSkipped(double now)
+    {
+        if (double.IsNaN(_periodStart)) return;
+        _skipped++;
+        if (now - _periodStart >= period) Report(now);
+    }
+
     private void Reset(double now)
     {
         _periodStart = now;
@@ -53,6 +62,7 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
         _droppedStart = _dropped();
+        _skipped = 0;
         _intervals.Clear();
         _work.Clear();
         _update.Clear();
@@ -69,7 +79,7 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         _update.Sort();
         double At(List<double> l, double q) => l.Count == 0 ? 0 : l[Math.Min(l.Count - 1, (int)(q * l.Count))];
         print(string.Create(CultureInfo.InvariantCulture,
-            $"stats: {_work.Count} frames in {seconds:0.00} s ({fps:0.0}/s); interval median {Ms(At(_intervals, 0.5))} ms, p99 {Ms(At(_intervals, 0.99))}, worst {Ms(At(_intervals, 1))}; " +
+            $"stats: {_work.Count} frames in {seconds:0.00} s ({fps:0.0}/s), {_skipped} not drawn; interval median {Ms(At(_intervals, 0.5))} ms, p99 {Ms(At(_intervals, 0.99))}, worst {Ms(At(_intervals, 1))}; " +
             $"work median {Ms(At(_work, 0.5))} ms, worst {Ms(At(_work, 1))}; update median {Ms(At(_update, 0.5))} ms, p99 {Ms(At(_update, 0.99))}; cpu {cpu / seconds:0.000} cores; " +
             $"gc {GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2}; dropped steps {_dropped() - _droppedStart}"));
         Reset(now);

@@ -23,11 +23,11 @@ internal sealed class UiRenderer(SpriteBatch batch, TextureCache textures, Textu
     private float _height;
     private RectF? _clip;
 
-    public void Draw(Scene scene, float height)
+    /// <summary>Draws the scene's UI draw list <paramref name="items"/>.</summary>
+    public void Draw(Scene scene, List<UiDrawItem> items, float height)
     {
         _height = height;
         _clip = null;
-        var items = scene.Ui.BuildDrawList();
         Begin(null);
         foreach (var item in items)
         {

@@ -16,8 +16,8 @@ internal sealed class WorldRenderer(SpriteBatch batch, TextureCache textures, Te
         return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    /// <summary>Draws into the current render target of <paramref name="height"/> pixels.</summary>
-    public void Draw(Scene scene, Camera camera, float height)
+    /// <summary>Draws the items (the scene's draw list for the camera's view) into the current render target of <paramref name="height"/> pixels.</summary>
+    public void Draw(List<DrawItem> items, Camera camera, float height)
     {
         var ppu = camera.PixelsPerUnit;
         XVec ToScreen(Vector2 w)
@@ -28,7 +28,7 @@ internal sealed class WorldRenderer(SpriteBatch batch, TextureCache textures, Te
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         // Only what the camera can show: off-screen props cost nothing to draw.
-        foreach (var item in scene.Rendering.BuildDrawList(camera.ViewRect))
+        foreach (var item in items)
         {
             switch (item.Kind)
             {

@@ -14,7 +14,10 @@ public sealed class TextAnimate : Behaviour
     protected override void Start()
     {
         text = GameObject.GetComponent<UiText>();
-        if (text != null) scale = text.FontSize;
+        if (text == null) return;
+        scale = text.FontSize;
+        // It swings for ever: the window may show the swing at a low rate while no one plays.
+        text.Ambient = true;
     }
 
     protected override void Update()

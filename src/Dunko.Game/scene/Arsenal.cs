@@ -11,6 +11,14 @@ public static class Arsenal
     /// <summary>How long a first-barrel bullet lives (the gun removes it after that).</summary>
     public const float BulletLife = Weapon.BulletLife;
 
+    /// <summary>
+    /// The most shots (bullets, pellets, rubber balls, rockets of every gun and creature) alive in
+    /// one scene; a new one past it removes the oldest. A handful of guns never reach it.
+    /// </summary>
+    public const int MaxShots = 150;
+
+    public const string ShotKind = "Shots";
+
     // One template each, shared by every gun and explosive that uses it.
     public static readonly Template Explosion = Blast(false);
     public static readonly Template SmokeCloud = Blast(true);
@@ -187,6 +195,9 @@ public static class Arsenal
         rb.Mass = mass;
         rb.IsBullet = true;
         go.AddComponent<StayInField>();
+        var crowd = go.AddComponent<Crowd>();
+        crowd.kind = ShotKind;
+        crowd.limit = MaxShots;
         return go;
     }
 

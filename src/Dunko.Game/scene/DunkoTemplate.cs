@@ -29,7 +29,7 @@ public static class DunkoTemplate
         dunko.maxPushForce = 4.5f;
         dunko.minshakeRelative = 5.5f;
         dunko.shakeDuration = 0.25f;
-        dunko.shakeMagnitude = 0.015f;
+        dunko.shakeMagnitude = 0.009f;
         dunko.standUpForce = 10f;
         dunko.groundCheckRange = DunkoSkeleton.TorsoY + 0.25f;
         // Only the floor counts: props may carry trigger regions (a gravity well) that a ray would see.

@@ -13,6 +13,8 @@ public static class Layers
     public const int Shots = 11;
     /// <summary>The walking creatures' bones, which overlap at the joints like Dunko's.</summary>
     public const int Creatures = 12;
+    /// <summary>Trees: planted side by side and growing, they would shove each other into a heap.</summary>
+    public const int Trees = 13;
 
     public static int Mask(int layer) => 1 << layer;
 
@@ -25,5 +27,6 @@ public static class Layers
         world.IgnoreLayerCollision(Dunko, Dunko);
         world.IgnoreLayerCollision(Shots, Shots);
         world.IgnoreLayerCollision(Creatures, Creatures);
+        world.IgnoreLayerCollision(Trees, Trees);
     }
 }

@@ -152,10 +152,19 @@ public static class SmallProps
         return go;
     });
 
+    /// <summary>
+    /// The most trees standing in one scene, planted or bought; a new one past it removes the
+    /// oldest (four tree guys in the absolute sandbox plant eight a second, each for 45 s).
+    /// </summary>
+    public const int MaxTrees = 30;
+
+    public const string TreeKind = "Trees";
+
     /// <summary>A tree that keeps growing from its roots.</summary>
     public static Template Tree() => new("Tree", scene =>
     {
         var go = Sprite(scene, "Tree", "Tree", PropArt.Tree.Value);
+        go.Layer = Layers.Trees;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 5f;
         rb.FreezeRotation = true;
@@ -166,6 +175,9 @@ public static class SmallProps
         crown.Radius = 0.45f;
         crown.Offset = new Vector2(0f, 1.05f);
         go.AddComponent<Tree>().growSpeed = 0.06f;
+        var crowd = go.AddComponent<Crowd>();
+        crowd.kind = TreeKind;
+        crowd.limit = MaxTrees;
         return go;
     });
 

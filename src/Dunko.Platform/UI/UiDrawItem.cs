@@ -24,4 +24,5 @@ public readonly record struct UiDrawItem(
     bool Bold = false,     // Text: bold face
     UiImageType ImageType = UiImageType.Simple, // Image: Sliced only when the sprite has a border
     System.Numerics.Vector4 Border = default,   // Image, sliced: fixed edges in screen pixels (left, bottom, right, top), before any shrinking to fit Rect
-    float MinFontSize = 0f);                    // Text: best fit down to this pixel size; 0 = FontSize only
+    float MinFontSize = 0f,                     // Text: best fit down to this pixel size; 0 = FontSize only
+    bool Ambient = false);                      // a looping decoration (UiGraphic.Ambient)

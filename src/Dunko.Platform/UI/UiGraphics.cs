@@ -20,6 +20,12 @@ public abstract class UiGraphic : UiComponent
 
     /// <summary>Whether touches hit this graphic (and so count as over UI).</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// A looping decoration (a breathing caption): when nothing else on screen changes and no one
+    /// is at the controls, the host may show its changes at a low rate instead of every frame.
+    /// </summary>
+    public bool Ambient { get; set; }
 }
 
 public enum UiImageType

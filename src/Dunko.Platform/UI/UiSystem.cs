@@ -321,12 +321,13 @@ public sealed class UiSystem : SceneSystem
                 UiText t => new UiDrawItem(UiDrawKind.Text, n.Rect, n.Rotation, color, null, t.Text, t.FontSize * n.Scale,
                     t.Alignment, outlineColor, outlineWidth, n.Clip,
                     t.OwnerField is { IsFocused: true } f && f.TextComponent == t ? f.CaretPosition : -1, t.Bold,
-                    MinFontSize: t.MinFontSize * n.Scale),
+                    MinFontSize: t.MinFontSize * n.Scale, Ambient: t.Ambient),
                 UiImage i => new UiDrawItem(UiDrawKind.Image, n.Rect, n.Rotation, color, i.Sprite, null, 0f,
                     TextAnchor.MiddleCenter, outlineColor, outlineWidth, n.Clip, -1, false,
-                    i.IsSliced ? UiImageType.Sliced : UiImageType.Simple, i.ReferenceBorder * new Vector4(n.AxisScale, n.AxisScale.X, n.AxisScale.Y)),
+                    i.IsSliced ? UiImageType.Sliced : UiImageType.Simple, i.ReferenceBorder * new Vector4(n.AxisScale, n.AxisScale.X, n.AxisScale.Y),
+                    Ambient: i.Ambient),
                 _ => new UiDrawItem(UiDrawKind.Image, n.Rect, n.Rotation, color, null, null, 0f,
-                    TextAnchor.MiddleCenter, outlineColor, outlineWidth, n.Clip, -1),
+                    TextAnchor.MiddleCenter, outlineColor, outlineWidth, n.Clip, -1, Ambient: g.Ambient),
             });
         }
         _stale = true;

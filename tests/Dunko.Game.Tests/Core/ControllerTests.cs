@@ -113,9 +113,46 @@ public class ControllerTests
         Assert.False(h.Press("Start")); // gone with its screen
     }
 
+    // The screen's open button (none: the game screen) and the label that shows the balance there.
+    public static TheoryData<string, string, bool> BalanceLabels => new()
+    {
+        { "", nameof(Controller.quibcoinTxt), true },
+        { "MapB", nameof(Controller.mapsScreenScoreTxt), false },
+        { "SkinsB", nameof(Controller.skinsScreenScoreTxt), false },
+        { "LeaderBoardB", nameof(Controller.leaderBoardScoreTxt), false },
+        { "AchievementsB", nameof(Controller.achievementQuibCoin), true },
+        { "CasinoB", nameof(Controller.casinoQuibCoinTxt), true },
+        { "CasinoB", nameof(Controller.casinoMoneyTxt), false },
+    };
+
     [Theory]
-    [InlineData(true, false, 1f, 0.26f)]   // menu in front
+    [MemberData(nameof(BalanceLabels))]
+    public void Each_screens_balance_label_shows_the_balance_of_the_frame(string open, string label, bool coins)
+    {
+        using var h = new GameHarness();
+        var c = h.Controller;
+        if (open == "") h.LeaveMenu();
+        else
+        {
+            Assert.True(h.Press(open));
+            h.RunUntilUnlocked();
+        }
+        var text = (UiText)typeof(Controller).GetField(label)!.GetValue(c)!;
+
+        foreach (var amount in new[] { 1234, 98765 })
+        {
+            if (coins) Quibcoin.instance!.AddQuibCoins(amount - Quibcoin.instance.GetQuibCoinAmount());
+            else c.newStatus!.scorePoints = amount;
+            h.Frame();
+            Assert.Contains(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false, 0.5f, 0.26f)] // menu in front
+    [InlineData(true, false, 0f, 0.26f)]
     [InlineData(false, true, 0f, 0.26f)]   // a level is open
+    [InlineData(false, true, 0.5f, 0.26f)]
     [InlineData(false, false, 1f, 0.26f)]
     [InlineData(false, false, 0f, 1.091f)] // time stopped
     [InlineData(false, false, 0.5f, 0.6755f)]
@@ -210,14 +247,47 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Kicks_and_the_chosen_map_survive_a_relaunch()
+    public void Kicks_and_the_chosen_map_and_skin_survive_a_relaunch_and_are_put_up_at_start()
     {
         using var h = new GameHarness();
-        h.Controller.KickDunko();
-        h.Controller.KickDunko();
+        var c = h.Controller;
+        var firstLook = Look(c);
+        const int map = 2, skin = 3;
+        c.newStatus!.mapunlocks[map] = true;
+        c.newStatus.skinunlocks[skin] = true;
+        c.SaveStatus();
+        c.SelectMap(map);
+        c.SelectSkin(skin);
+        var chosenLook = Look(c);
+        Assert.NotEqual(firstLook, chosenLook);
+        c.KickDunko();
+        c.KickDunko();
+
         h.Relaunch();
-        Assert.Equal(2, h.Controller.dunkoKicks);
-        Assert.Equal(0, h.Controller.currentbackground);
+        c = h.Controller;
+
+        Assert.Equal(2, c.dunkoKicks);
+        Assert.Equal(map, c.currentbackground);
+        Assert.Same(c.backgrounds[map].background, c.background!.Sprite);
+        Assert.Equal(c.backgrounds[map].globalLight, h.Scene.Rendering.GlobalLight.Intensity, 4);
+        Assert.NotEqual(c.backgrounds[0].globalLight, c.backgrounds[map].globalLight);
+        Assert.Equal(c.selectedColor, c.maps[map].image!.EffectColor);
+        Assert.Equal(skin, c.currentSkin);
+        Assert.Equal(chosenLook, Look(c));
+        Assert.Equal(c.selectedColor, c.skins[skin].image!.EffectColor);
+        Assert.Equal(c.unlockedColor, c.skins[0].image!.EffectColor);
+    }
+
+    // What the skin changes: the pictures and colours of every part.
+    private static string Look(Controller c) =>
+        string.Join(";", (c.dunko!.Parent ?? c.dunko).GameObject.GetComponentsInChildren<SpriteRenderer>(includeHidden: true)
+            .Select(r => r.Name + ":" + Pixels(r.Sprite) + ":" + r.Color));
+
+    private static int Pixels(Sprite? sprite)
+    {
+        var hash = new HashCode();
+        if (sprite != null) hash.AddBytes(sprite.Texture.Pixels);
+        return hash.ToHashCode();
     }
 
     [Fact]

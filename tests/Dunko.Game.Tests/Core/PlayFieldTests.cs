@@ -103,7 +103,7 @@ public class PlayFieldTests
         h.Seconds(1f);
         Assert.False(marker.IsShown);
 
-        foreach (var rb in Bones(h)) rb.Velocity = new Vector2(3f, 19f);
+        foreach (var rb in Bones(h)) rb.Velocity = new Vector2(3f, 16f);
         var seen = 0;
         var view = GameView(h);
         for (var i = 0; i < 60 * 4; i++)

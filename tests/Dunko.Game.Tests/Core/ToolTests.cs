@@ -237,6 +237,8 @@ public class ToolTests
         // Right of the menu panel: the world is visible there, and Dunko stands there.
         var at = c.dunko.Position2D;
         Assert.False(h.Scene.Ui.IsPointerOverUi(h.ToScreen(at)));
+        // Slowed time would show in the vignette if the menu did not hold it.
+        h.Scene.Time.TimeScale = 0.5f;
         h.Down(0, at);
         h.Frames(3);
 

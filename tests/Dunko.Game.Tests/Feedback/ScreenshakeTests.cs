@@ -60,6 +60,33 @@ public sealed class ScreenshakeTests : IDisposable
     }
 
     [Fact]
+    public void Each_step_tilts_the_camera_about_the_view_axis_by_a_draw_of_its_own()
+    {
+        const float mag = 2f;
+        _shake.Shake(1f, mag);
+        var tilts = new List<float>();
+        while (_shake.activeShake != null)
+        {
+            var q = Cam.LocalRotation;
+            Assert.Equal(0f, q.X);
+            Assert.Equal(0f, q.Y);
+            var tilt = Transform.AngleOf(q);
+            Assert.InRange(tilt, -mag - 1e-3f, mag + 1e-3f);
+            // Not the position's draws reused: the tilt is the step's third number.
+            Assert.NotEqual(Cam.LocalPosition.X - Rest.X, tilt, 3);
+            Assert.NotEqual(Cam.LocalPosition.Y - Rest.Y, tilt, 3);
+            tilts.Add(tilt);
+            _scene.RunFrame(Frame);
+        }
+        Assert.Equal(10, tilts.Count);
+        Assert.Equal(tilts.Count, tilts.Distinct().Count());
+        // Spread over the range in degrees (a tilt in radians, or a tiny one, stays near 0).
+        Assert.Contains(tilts, t => t > mag / 2f);
+        Assert.Contains(tilts, t => t < 0f);
+        Assert.True(AtRest);
+    }
+
+    [Fact]
     public void A_second_shake_while_one_runs_is_ignored_and_one_after_it_starts_anew()
     {
         _shake.Shake(0.25f, 0.2f);

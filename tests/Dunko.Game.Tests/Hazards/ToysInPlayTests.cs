@@ -31,11 +31,12 @@ public class ToysInPlayTests
         using var h = Sandbox();
         var c = h.Controller;
         var before = h.Scene.Objects.Where(o => o.IsAlive).ToHashSet();
-        var x = -12f;
+        // A row across the view, inside its walls.
+        var x = -8.5f;
         foreach (var item in c.items.Where(i => i.prefab != null && i.itemType != ItemType.onClickPrefab))
         {
-            c.SpawnItem(Array.IndexOf(c.items, item), new Vector3(x, 4f, 0f));
-            x += 1f;
+            c.SpawnItem(Array.IndexOf(c.items, item), new Vector3(x, 2f, 0f));
+            x += 0.7f;
         }
         h.Frames(30);
         Assert.True(Spawned(h, before).Count >= 20);

@@ -82,7 +82,14 @@ public class NavigationTests
         Assert.All(c.startScreenButtons, l => Assert.InRange(l.Color.A, 0.45f, 0.55f));
         Assert.All(MenuAlphas(c), a => Assert.InRange(a.Alpha, 0.45f, 0.55f));
         AssertAllDropped(h);
-        Assert.False(h.Press(s.Back) && !c.lockButtons);
+        // Its back button, pressed through the screen, is dropped as well.
+        var pressesBefore = Presses(h);
+        h.Press(s.Back);
+        h.Frame();
+        Assert.Equal(pressesBefore, Presses(h));
+        Assert.True(screen.IsShown);
+        Assert.True(c.menuScreen.IsShown);
+        Assert.True(c.lockButtons);
 
         h.RunUntilUnlocked();
         Assert.False(c.menuScreen.IsShown);
@@ -292,10 +299,24 @@ public class NavigationTests
         AssertAllDropped(h);
 
         h.RunUntilUnlocked();
-        Assert.InRange(cam.Position.X, -0.2f, 0f);
+        Assert.Equal(0f, cam.Position.X);
         Assert.Equal(1f, c.gamecg.Alpha);
         Assert.Equal(0f, c.menucg.Alpha);
         Assert.False(c.menuScreen!.IsShown);
+    }
+
+    // The walls and the levels are laid out for a view centred at x 0, whatever the frame rate.
+    [Theory]
+    [InlineData(1f / 16f)]
+    [InlineData(1f / 45f)]
+    [InlineData(1f / 144f)]
+    public void The_game_view_ends_centred_at_any_frame_rate(float frame)
+    {
+        using var h = new GameHarness();
+        Assert.True(h.Press("Start"));
+        for (var i = 0; i < 400 && h.Controller.lockButtons; i++) h.Scene.RunFrame(frame);
+        Assert.False(h.Controller.lockButtons);
+        Assert.Equal(0f, h.Controller.camHolder!.Position.X);
     }
 
     [Fact]

@@ -153,7 +153,8 @@ public class ShopTests
         Assert.False(ach.AchievementUnlock(5));
         Assert.True(h.Press("ConfirmBuyB"));
         Assert.True(ach.AchievementUnlock(5));
-        Assert.True(h.Scene.Data.Exists(SaveFiles.AchievementsFile));
+        Assert.True(h.Scene.FlushSaves());
+        Assert.True(SaveFiles.Read<AchievementsSave>(h.Scene.Data, SaveFiles.AchievementsFile).achievements[5].unlocked);
     }
 
     [Fact]

@@ -5,35 +5,45 @@ namespace Dunko.Game.Tests.Ragdoll;
 
 public class HitTests
 {
-    /// <summary>A standing rig (maxPushForce 3, minshakeRelative 6), started and linked.</summary>
+    /// <summary>
+    /// A standing rig (maxPushForce 3, minshakeRelative 6, shake 0.2 s × 0.01 per unit of speed),
+    /// started and linked, with a sound manager that knows "Hit" and a shaking camera.
+    /// </summary>
     private static (RagdollFixture f, Dunko d, DunkoCollision sensor) Standing()
     {
         var f = new RagdollFixture();
+        var sounds = f.Scene.CreateObject("Sounds").AddComponent<SoundManager>();
+        sounds.sounds = [new Sound { name = "Hit", clip = new AudioClip("hit", new float[250], 1, 1000), volume = 1f, pitch = 1f, maxDis = 50f }];
+        f.Scene.CreateObject("Camera").AddComponent<Screenshake>();
         var d = f.SpawnRig(new Vector2(0, 5));
         f.Frames(1);
         return (f, d, d.body!.GameObject.GetComponent<DunkoCollision>()!);
     }
 
+    private static int Hits(RagdollFixture f) => f.Scene.Audio.Recorder!.Played.Count(p => p.Clip == "hit");
+
     [Theory]
-    // tag, contact speed, money, kicks, knocked down
-    [InlineData("Untagged", 2.9f, 0, 0, false)]
-    [InlineData("Untagged", 3f, 0, 0, false)]    // exactly maxPushForce is no hit
-    [InlineData("Untagged", 3.01f, 1, 1, true)]
-    [InlineData("Untagged", 6f, 1, 1, true)]     // exactly minshakeRelative is still soft
-    [InlineData("Untagged", 6.01f, 2, 1, true)]
-    [InlineData("Prop", 12f, 2, 1, true)]
-    [InlineData("Katana", 1f, 15, 0, false)]     // tag score on any contact, however slow
-    [InlineData("Katana", 4f, 16, 1, true)]
-    [InlineData("Car", 8f, 15, 1, true)]
-    [InlineData("Ball", 0.5f, 10, 0, false)]
-    [InlineData("Banana", 0.5f, 10, 0, false)]
-    [InlineData("Tree", 0.5f, 3, 0, false)]
-    [InlineData("Jumppad", 0.5f, 1, 0, false)]
-    [InlineData("BounceBullet", 1f, 5, 0, false)]
-    [InlineData("BounceBullet", 8f, 7, 1, true)]
-    [InlineData("BEAN", 20f, 1, 0, false)]       // beans never reach the speed test
-    [InlineData("Bullet", 40f, 5, 0, false)]
-    public void ContactsPayByTagAndSpeed(string tag, float speed, int money, int kicks, bool down)
+    // tag, contact speed, money, kicks, knocked down, "Hit" played
+    [InlineData("Untagged", 2.9f, 0, 0, false, false)]
+    [InlineData("Untagged", 3f, 0, 0, false, false)]    // exactly maxPushForce is no hit
+    [InlineData("Untagged", 3.01f, 1, 1, true, false)]  // a soft hit makes no sound
+    [InlineData("Untagged", 6f, 1, 1, true, false)]     // exactly minshakeRelative is still soft
+    [InlineData("Untagged", 6.01f, 2, 1, true, true)]
+    [InlineData("Prop", 12f, 2, 1, true, true)]
+    [InlineData("Prop", 5f, 1, 1, true, false)]         // a tag that pays nothing sounds only when hard
+    [InlineData("Katana", 1f, 15, 0, false, true)]      // tag score on any contact, however slow
+    [InlineData("Katana", 4f, 16, 1, true, true)]
+    [InlineData("Car", 8f, 15, 1, true, true)]          // one "Hit" for the tag and the hard hit
+    [InlineData("Ball", 0.5f, 10, 0, false, true)]
+    [InlineData("Banana", 0.5f, 10, 0, false, true)]
+    [InlineData("Tree", 0.5f, 3, 0, false, true)]
+    [InlineData("Jumppad", 0.5f, 1, 0, false, true)]
+    [InlineData("BounceBullet", 1f, 5, 0, false, false)]
+    [InlineData("BounceBullet", 8f, 7, 1, true, true)]
+    [InlineData("BEAN", 20f, 1, 0, false, true)]       // beans never reach the speed test
+    [InlineData("BEAN", 0.1f, 1, 0, false, true)]
+    [InlineData("Bullet", 40f, 5, 0, false, false)]
+    public void ContactsPayByTagAndSpeed(string tag, float speed, int money, int kicks, bool down, bool hit)
     {
         var (f, d, sensor) = Standing();
         using var _ = f;
@@ -44,6 +54,7 @@ public class HitTests
         Assert.Equal(kicks, f.Kicks);
         Assert.Equal(!down, d.IsStanding);
         Assert.Equal(down, d.FaceState == 2);
+        Assert.Equal(hit ? 1 : 0, Hits(f));
     }
 
     [Fact]
@@ -105,15 +116,47 @@ public class HitTests
         Assert.Single(f.Alive("Dust"));
     }
 
-    [Fact]
-    public void ShakeSettingOffStillPaysTheHardHit()
+    [Theory]
+    [InlineData(1, 10f)]
+    [InlineData(1, 20f)]
+    [InlineData(0, 10f)]
+    public void AHardHitShakesAsHardAsItWasOnlyWithTheSettingOnAndAlwaysPaysAndSounds(int setting, float speed)
     {
         var (f, d, _) = Standing();
         using var __ = f;
-        f.Controller.useScreenShake = 0;
-        d.Collide(10f);
+        f.Controller.useScreenShake = setting;
+        var cam = Screenshake.instance!;
+        var rest = cam.Transform.LocalPosition;
+
+        d.Collide(speed);
+
         Assert.Equal(2, f.Money);
         Assert.False(d.IsStanding);
+        Assert.Equal(1, Hits(f));
+        if (setting == 0)
+        {
+            Assert.Null(cam.activeShake);
+            f.Frames(3);
+            Assert.Equal(rest, cam.Transform.LocalPosition);
+            return;
+        }
+
+        // 0.01 per unit of speed at most, and reaching well past half of it; 0.2 s of 0.02 s frames.
+        var mag = 0.01f * speed;
+        var largest = 0f;
+        var steps = 0;
+        while (cam.activeShake != null)
+        {
+            var offset = cam.Transform.LocalPosition - rest;
+            Assert.InRange(MathF.Abs(offset.X), 0f, mag + 1e-5f);
+            Assert.InRange(MathF.Abs(offset.Y), 0f, mag + 1e-5f);
+            largest = MathF.Max(largest, MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y)));
+            f.Frames(1);
+            steps++;
+        }
+        Assert.InRange(largest, mag * 0.6f, mag);
+        Assert.InRange(steps, 10, 11);
+        Assert.Equal(rest, cam.Transform.LocalPosition);
     }
 
     [Fact]

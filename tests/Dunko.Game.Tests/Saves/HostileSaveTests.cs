@@ -126,6 +126,13 @@ public sealed class HostileSaveTests
 
         h.Relaunch(quit: false);
         Assert.StartsWith("Error Message: " + damaged, h.Controller.errorTxt!.Text);
+        if (damaged == SaveFiles.KeyFile)
+        {
+            // The key stays the built-in one and the list is not read: the scene's list, unowned file.
+            Assert.Equal(dataencrypter.DefaultKey, dataencrypter.key);
+            Assert.Null(Achievements.instance!.keySave);
+            Assert.False(Achievements.instance.fileExists);
+        }
         Exercise(h);
         Assert.True(Achievements.instance!.save.achievements[0].unlocked, "the unlock happens in memory");
         h.Quit();

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Dunko.Platform;
 
 namespace Dunko.Game.Tests.Saves;
@@ -19,7 +20,7 @@ public sealed class KeyFileTests : IDisposable
 
             var key = dataencrypter.key;
             Assert.InRange(key, -1000, 999);
-            Assert.Equal(key, _world.KeyLoader.keySave!.key);
+            Assert.Equal(key, _world.Achievements.keySave!.key);
             keys.Add(key);
 
             var bytes = _world.Data.ReadAllBytes(SaveFiles.KeyFile);
@@ -41,7 +42,7 @@ public sealed class KeyFileTests : IDisposable
         _world.Launch();
 
         Assert.Equal(-537, dataencrypter.key);
-        Assert.Equal(-537, _world.KeyLoader.keySave!.key);
+        Assert.Equal(-537, _world.Achievements.keySave!.key);
         Assert.Equal(bytes, _world.Data.ReadAllBytes(SaveFiles.KeyFile));
         Assert.False(_world.ErrorShown);
     }
@@ -69,31 +70,11 @@ public sealed class KeyFileTests : IDisposable
         Assert.StartsWith("Error Message: ", _world.ErrorText);
         Assert.True(_world.ErrorText.Length > "Error Message: ".Length, what);
         Assert.Equal(dataencrypter.DefaultKey, dataencrypter.key);
-        Assert.Null(_world.KeyLoader.keySave);
+        Assert.Null(_world.Achievements.keySave);
+        Assert.False(_world.Achievements.fileExists);
         Assert.Equal(bytes, _world.Data.ReadAllBytes(SaveFiles.KeyFile));
-    }
-
-    [Fact]
-    public void A_key_error_waits_for_a_controller_created_later()
-    {
-        _world.Data.WriteAllBytes(SaveFiles.KeyFile, [1, 2, 3]);
-        using var scene = new Scene(3) { Data = _world.Data, Preferences = PreferenceStore.InMemory() };
-        var loader = scene.CreateObject("Keys").AddComponent<KeyLoader>();
-        scene.RunFrame(1f / 60f);
-        Assert.NotNull(loader.pendingError);
-
-        var controller = scene.CreateObject("Controller").AddComponent<Controller>();
-        controller.Enabled = false;
-        controller.errorScreen = scene.CreateObject("ErrorScreen");
-        controller.errorScreen.Hide();
-        controller.errorTxt = controller.errorScreen.AddComponent<UiText>();
-        Controller.instance = controller;
-        scene.RunFrame(1f / 60f);
-
-        Assert.True(controller.errorScreen.IsShown);
-        Assert.StartsWith("Error Message: ", controller.errorTxt.Text);
-        Assert.True(scene.Log.Contains("key file"));
-        Assert.Null(loader.pendingError);
+        // Nothing is scrambled with the built-in key in the player's folder.
+        Assert.Equal([SaveFiles.KeyFile], Directory.GetFiles(_world.Data.Path).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -106,5 +87,35 @@ public sealed class KeyFileTests : IDisposable
         _world.End();
 
         Assert.Equal(dataencrypter.DefaultKey, dataencrypter.key);
+    }
+
+    // The game as built, on an empty folder: each file and the members its record must hold.
+    public static TheoryData<string, string[]> ScrambledFiles() => new()
+    {
+        { SaveFiles.StatusFile, ["scorePoints", "itemunlocks", "mapunlocks", "skinunlocks"] },
+        { SaveFiles.AchievementsFile, ["achievements"] },
+        { SaveFiles.WalletFile, ["quibCoins"] },
+        { SaveFiles.LevelFile, ["levelUnlocks"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScrambledFiles))]
+    public void The_games_first_launch_writes_every_file_scrambled_with_the_key_of_its_key_file(string file, string[] members)
+    {
+        using var h = new GameHarness();
+        Assert.True(h.Scene.FlushSaves());
+
+        Assert.Equal(
+            [SaveFiles.StatusFile, SaveFiles.AchievementsFile, SaveFiles.WalletFile, SaveFiles.KeyFile, SaveFiles.LevelFile],
+            Directory.GetFiles(h.DataPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var key = Assert.IsType<global::KeySave>(ReferenceFormatter.Deserialize(File.ReadAllBytes(Path.Combine(h.DataPath, SaveFiles.KeyFile)))).key;
+        Assert.InRange(key, -1000, 999);
+        Assert.NotEqual(0, key);
+        Assert.Equal(key, Achievements.instance!.keySave!.key);
+
+        var text = File.ReadAllText(Path.Combine(h.DataPath, file));
+        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text));
+        using var json = JsonDocument.Parse(new string(text.Select(c => (char)((c ^ key) & 0xFFFF)).ToArray()));
+        Assert.Equal(members, json.RootElement.EnumerateObject().Select(m => m.Name));
     }
 }

@@ -3,9 +3,10 @@ using Dunko.Platform;
 namespace Dunko.Game.Tests.Saves;
 
 /// <summary>
-/// A data folder that outlives several launches of a small save scene: the key loader first,
-/// then a bare controller with its error screen and lists, then a stand-in for the controller's
-/// start-up (hide the error screen, load the status record, show a failure).
+/// A data folder that outlives several launches of a small save scene: a bare controller with
+/// its error screen and lists, the game's achievements manager (which loads the key as it is
+/// created), then a stand-in for the controller's start-up (hide the error screen, load the
+/// status record, show a failure).
 /// </summary>
 public sealed class SaveWorld : IDisposable
 {
@@ -20,7 +21,7 @@ public sealed class SaveWorld : IDisposable
 
     public Scene? Scene { get; private set; }
     public Controller Controller { get; private set; } = null!;
-    public KeyLoader KeyLoader { get; private set; } = null!;
+    public Achievements Achievements { get; private set; } = null!;
 
     public string ErrorText => Controller.errorTxt!.Text;
     public bool ErrorShown => Controller.errorScreen!.IsShown;
@@ -31,8 +32,6 @@ public sealed class SaveWorld : IDisposable
         End();
         var scene = new Scene(seed) { Data = Data, Preferences = PreferenceStore.InMemory() };
         Scene = scene;
-
-        KeyLoader = scene.CreateObject("Keys").AddComponent<KeyLoader>();
 
         var go = scene.CreateObject("Controller");
         var controller = go.AddComponent<Controller>();
@@ -46,6 +45,7 @@ public sealed class SaveWorld : IDisposable
         controller.skins = Enumerable.Range(0, skins).Select(i => new SkinList { skinname = "skin" + i }).ToArray();
         Controller.instance = controller;
         Controller = controller;
+        Achievements = scene.CreateObject("Achievements").AddComponent<Achievements>();
 
         scene.CreateObject("Startup").AddComponent<StartupStandIn>().controller = controller;
         scene.RunFrame(1f / 60f);

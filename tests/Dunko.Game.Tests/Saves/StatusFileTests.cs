@@ -28,7 +28,7 @@ public sealed class StatusFileTests : IDisposable
         Assert.Equal(0, c.newStatus!.scorePoints);
         Assert.Equal([true, false, false], c.newStatus.itemunlocks);
         Assert.False(_world.ErrorShown);
-        Assert.Equal([SaveFiles.StatusFile, SaveFiles.KeyFile], Directory.GetFiles(_world.Data.Path).Select(Path.GetFileName).Order());
+        Assert.Equal([SaveFiles.StatusFile, SaveFiles.AchievementsFile, SaveFiles.KeyFile], Directory.GetFiles(_world.Data.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
