@@ -16,13 +16,14 @@ public class ToysInPlayTests
 
     private static int Shots(GameHarness h) => h.Audio.Played.Count(p => p.Clip == "Shoot");
 
-    // What the player's spawning added: not Dunko, not the map's scenery, not the hidden tool copies.
+    // What the player's spawning added: not Dunko or the dust of a hit on him (it goes by itself),
+    // not the map's scenery, not the hidden tool copies.
     private static List<string> Spawned(GameHarness h, HashSet<GameObject> before)
     {
         var c = h.Controller;
         var scenery = c.backgroundObjects.Concat(c.items.Select(i => i.currentOnClickPrefab)).Append(c.currentLight).ToHashSet();
         return h.Scene.Objects.Where(o => o.IsAlive && o.Transform.Parent == null && !before.Contains(o) && !scenery.Contains(o))
-            .Select(o => o.Name).Where(n => n != "Dunko" && !n.EndsWith("source", StringComparison.Ordinal)).Distinct().ToList();
+            .Select(o => o.Name).Where(n => n != "Dunko" && n != "LandingDust" && !n.EndsWith("source", StringComparison.Ordinal)).Distinct().ToList();
     }
 
     [Fact]
