@@ -85,7 +85,9 @@ public sealed class Casino : Behaviour
                 var dt = Time.DeltaTime;
                 for (var i = m + 1; i < images.Length; i++) MoveReel(i, dt, fullTurnSpeed, ref ce, chooseResult: false);
                 MoveReel(m, dt, turnSpeed, ref ce, chooseResult: false);
-                turnSpeed -= dt * turnSpeedDecrease;
+                // A hitch (one long frame) must not stop the reel or turn it back, or it would never
+                // reach the window; at 30 frames per second and faster the floor is never reached.
+                turnSpeed = MathF.Max(turnSpeed - dt * turnSpeedDecrease, minTurnSpeed * 0.5f);
                 yield return null;
             }
 

@@ -234,6 +234,8 @@ public sealed partial class Controller
             alpha += Time.UnscaledDeltaTime * transitiontime;
             yield return null;
         }
+        // The last step stopped short of 1: the game view and its walls stand at x 0.
+        SetCamX(0f);
         if (gamecg != null) gamecg.Alpha = 1f;
         if (menucg != null) menucg.Alpha = 0f;
         menuScreen?.Hide();

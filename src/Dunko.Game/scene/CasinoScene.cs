@@ -27,15 +27,26 @@ public static class CasinoScene
     ];
 
     // Reel units: a symbol is 60 units tall and each unit is 4 reference pixels, so the rest
-    // window of +-3 units is +-12 pixels and a slow reel reaches it quickly. The slow speed keeps
-    // its last step below 6 units and above 0 down to 30 frames per second.
+    // window of +-3 units is +-12 pixels. The slow speed keeps its last step below 6 units and
+    // above 0 down to 30 frames per second.
     public const float ReelUnitPixels = 4f;
     public const float SymbolUnits = 60f;
-    public const float WrapUnits = 63f;
-    public const float FullSpeed = 900f;
-    public const float SlowDown = 2400f;
-    public const float SlowSpeed = 170f;
-    public const float FullSpeedFrames = 30f;
+    // A reel wraps far below the window and comes back just above it, with a strip of pictures
+    // riding above it to fill the window meanwhile. A reel whose slowing ends above the window
+    // slides into it without a wrap, and only a wrap while coming to rest lets the later reels
+    // repeat the first one's symbol; with these speeds the slowing ends deep in the long stretch
+    // below at every frame rate from 30 to 240 (more than 100 units clear of the window), so
+    // every later reel wraps once more before it stops. The full-speed phase is kept to two
+    // frames: being counted in frames, a longer one would move the reels a different distance
+    // at each frame rate.
+    public const float StripSpacing = 64f;
+    public const int StripPictures = 3;
+    public const float WrapTop = StripSpacing;
+    public const float WrapBottom = -StripSpacing * (StripPictures + 1);
+    public const float FullSpeed = 482f;
+    public const float SlowDown = 644f;
+    public const float SlowSpeed = 174f;
+    public const float FullSpeedFrames = 2f;
     public const int ReelCount = 3;
 
     private static readonly Color Gold = Color.FromHex("#ffb627");
@@ -65,8 +76,8 @@ public static class CasinoScene
         casino.turnSpeedDecrease = SlowDown;
         casino.minTurnSpeed = SlowSpeed;
         casino.turnSpeed = FullSpeed;
-        casino.minYPos = -WrapUnits;
-        casino.maxYPos = WrapUnits;
+        casino.minYPos = WrapBottom;
+        casino.maxYPos = WrapTop;
 
         // The cabinet, a little left of centre; the pay table stands beside it.
         var cabinet = screen.CreateChild("Cabinet");
@@ -107,6 +118,18 @@ public static class CasinoScene
             image.Sprite = Sprites[(i * 2 + 1) % Sprites.Length];
             image.RaycastTarget = false;
             reels[i] = image;
+            var strip = reel.AddComponent<ReelStrip>();
+            strip.reel = image;
+            strip.symbols = Sprites;
+            strip.pictures = Enumerable.Range(1, StripPictures).Select(k =>
+            {
+                var p = reel.CreateChild("Strip " + k.ToString(CultureInfo.InvariantCulture));
+                Place(p, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, StripSpacing * k), new(SymbolUnits, SymbolUnits), pivot: new(0.5f, 0.5f));
+                var im = p.AddComponent<UiImage>();
+                im.Sprite = Sprites[(i + k) % Sprites.Length];
+                im.RaycastTarget = false;
+                return im;
+            }).ToArray();
             // A line of shade at the window's top and bottom edges makes the reel read as a drum.
             var shadeTop = window.CreateChild("Shade Top");
             Place(shadeTop, new(0, 1), new(1, 1), Vector2.Zero, new(0, 30), pivot: new(0.5f, 1));

@@ -22,17 +22,19 @@ public static class Levels
     public sealed record Row(string Hint, int Map, Vector2 At, int Health, int Budget, string StartItem,
         int MoneyReward, int CoinReward, Block[] Blocks, string[] Hide);
 
-    // Floor top is y = 0, the side walls stand at x = +-15.9. A crate costs 40, beans 120, a jump pad 5.
+    // Floor top is y = 0. Everything of a level stays inside the narrowest view the window allows
+    // (4:3: x -7..7, y -1.75..8.75), so a level plays the same at any window shape.
+    // A crate costs 40, beans 120, a jump pad 5.
     public static readonly Row[] Rows =
     [
-        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 11, 400, "Crate", 200, 1, [], []),
-        new("Beans roll and keep on hitting", 0, new(5, 0), 18, 480, "Beans", 400, 1, [], []),
-        new("Walls keep the crates on him", 1, new(0, 0), 14, 240, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
+        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 8, 400, "Crate", 200, 1, [], []),
+        new("Beans roll and keep on hitting", 0, new(3, 0), 16, 480, "Beans", 400, 1, [], []),
+        new("Walls keep the crates on him", 1, new(0, 0), 10, 240, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
         new("A roof covers most of him: aim past its edge", 2, new(0, 0), 6, 320, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
-        new("Dunko is up on a ledge", 3, new(-9, 6), 11, 240, "Crate", 1000, 3, [new(-9, 5.6f, 4, 0.8f)], []),
-        new("No wall on the right: the crates fall away", 3, new(12, 0), 12, 200, "Crate", 1200, 3, [], ["Right Wall"]),
-        new("A narrow pillar", 5, new(10, 8), 12, 320, "Crate", 1500, 4, [new(10, 4, 1.2f, 8)], []),
-        new("A high shelf by the wall", 1, new(-13.5f, 9), 11, 320, "Crate", 2000, 5, [new(-13.5f, 8.6f, 3, 0.8f)], []),
+        new("Dunko is up on a ledge", 3, new(-4.5f, 3), 10, 240, "Crate", 1000, 3, [new(-4.5f, 2.6f, 4, 0.8f)], []),
+        new("No wall on the right: the crates fall away", 3, new(5.5f, 0), 10, 200, "Crate", 1200, 3, [], ["Right Wall"]),
+        new("A narrow pillar", 5, new(4.5f, 4), 8, 320, "Crate", 1500, 4, [new(4.5f, 2, 1.2f, 4)], []),
+        new("A high shelf by the wall", 1, new(-5.25f, 4.2f), 6, 320, "Crate", 2000, 5, [new(-5.25f, 3.8f, 2.5f, 0.8f), new(-6.75f, 3, 0.5f, 6)], []),
         new("The last one: three crates, one wall", 2, new(0, 0), 12, 120, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
     ];
 
@@ -160,18 +162,22 @@ public static class Levels
         var tint = overlay.AddComponent<UiImage>();
         tint.Color = new Color(0.1f, 0.14f, 0.3f, 0.22f);
         tint.RaycastTarget = false;
-        // Top left, where the coin plate stands in the sandbox: clear of Dunko and the items.
-        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap the world to put the item there", 36f, TextAnchor.MiddleLeft);
-        Place(placing.GameObject, new(0, 1), new(0, 1), new(40, -186), new(1000, 50));
+        // Top left, where the coin plate stands in the sandbox, in a column that ends short of the
+        // health bar at any window width; the hint wraps to a second line in a narrow window.
+        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap to place", 34f, TextAnchor.UpperLeft);
+        Place(placing.GameObject, new(0, 1), new(0.5f, 1), new(40, -112), new(-380, 46), pivot: new(0, 1));
         placing.Color = Accent;
         placing.Bold = true;
+        placing.MinFontSize = 24f;
         placing.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
         placing.RaycastTarget = false;
         lm.editOverlay = overlay;
-        var hint = MenuScreens.Label(overlay, "Hint Text", "", 36f, TextAnchor.MiddleLeft);
-        Place(hint.GameObject, new(0, 1), new(0, 1), new(40, -130), new(1000, 50));
+        var hint = MenuScreens.Label(overlay, "Hint Text", "", 30f, TextAnchor.UpperLeft);
+        Place(hint.GameObject, new(0, 1), new(0.5f, 1), new(40, -162), new(-380, 80), pivot: new(0, 1));
         hint.Color = ButtonFace;
         hint.Bold = true;
+        hint.MinFontSize = 22f;
+        hint.RaycastTarget = false;
         hint.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
         lm.hintTxt = hint;
 

@@ -20,7 +20,7 @@ public static class Props
     private static readonly Lazy<Sprite> DustSprite = new(DrawDust);
 
     /// <summary>Radius of the gravity well's pull.</summary>
-    public const float WellRadius = 4f;
+    public const float WellRadius = 2.5f;
 
     /// <summary>A wooden box, tagged "Prop".</summary>
     public static Template Crate() => new("Crate", scene =>
@@ -38,7 +38,9 @@ public static class Props
     public static Template Bean() => new("Bean", scene =>
     {
         var go = Prop(scene, "Bean", "BEAN", BeanSprite.Value);
-        var size = new Vector2(0.3f, 0.45f);
+        // Big for a bean, so a handful reads in a small window (at least 20 px across at 600 high).
+        var size = new Vector2(0.38f, 0.57f);
+        go.GetComponent<SpriteRenderer>()!.Size = size;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.15f;
         var capsule = go.AddComponent<CapsuleCollider>();

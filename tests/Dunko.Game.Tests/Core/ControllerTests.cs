@@ -113,6 +113,41 @@ public class ControllerTests
         Assert.False(h.Press("Start")); // gone with its screen
     }
 
+    // The screen's open button (none: the game screen) and the label that shows the balance there.
+    public static TheoryData<string, string, bool> BalanceLabels => new()
+    {
+        { "", nameof(Controller.quibcoinTxt), true },
+        { "MapB", nameof(Controller.mapsScreenScoreTxt), false },
+        { "SkinsB", nameof(Controller.skinsScreenScoreTxt), false },
+        { "LeaderBoardB", nameof(Controller.leaderBoardScoreTxt), false },
+        { "AchievementsB", nameof(Controller.achievementQuibCoin), true },
+        { "CasinoB", nameof(Controller.casinoQuibCoinTxt), true },
+        { "CasinoB", nameof(Controller.casinoMoneyTxt), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BalanceLabels))]
+    public void Each_screens_balance_label_shows_the_balance_of_the_frame(string open, string label, bool coins)
+    {
+        using var h = new GameHarness();
+        var c = h.Controller;
+        if (open == "") h.LeaveMenu();
+        else
+        {
+            Assert.True(h.Press(open));
+            h.RunUntilUnlocked();
+        }
+        var text = (UiText)typeof(Controller).GetField(label)!.GetValue(c)!;
+
+        foreach (var amount in new[] { 1234, 98765 })
+        {
+            if (coins) Quibcoin.instance!.AddQuibCoins(amount - Quibcoin.instance.GetQuibCoinAmount());
+            else c.newStatus!.scorePoints = amount;
+            h.Frame();
+            Assert.Contains(amount.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
+        }
+    }
+
     [Theory]
     [InlineData(true, false, 0.5f, 0.26f)] // menu in front
     [InlineData(true, false, 0f, 0.26f)]

@@ -164,9 +164,15 @@ public class WorldTests
         var well = c.items.First(i => i.itemType == ItemType.onClickPrefab);
         var oldCopy = well.currentOnClickPrefab!;
         h.Scene.Time.TimeScale = 0.3f;
+        // The map is put up again: a light or picture changed since is set back.
+        h.Scene.Rendering.GlobalLight.Intensity = 5f;
+        c.background!.Sprite = null;
 
         c.ResetDunko();
         h.Frame();
+
+        Assert.Equal(c.backgrounds[c.currentbackground].globalLight, h.Scene.Rendering.GlobalLight.Intensity, 4);
+        Assert.Same(c.backgrounds[c.currentbackground].background, c.background.Sprite);
 
         foreach (var (name, _, survives) in Kinds) Assert.True(survives == (Count(h, Marked(name)) == 1), name);
         Assert.Equal(1, Count(h, "Hidden Tree"));
@@ -193,9 +199,15 @@ public class WorldTests
         h.LeaveMenu();
         Populate(h);
         var root = c.dunkoController!.GameObject;
+        var held = c.items.Where(i => i.itemType == ItemType.onClickPrefab).Select(i => i.currentOnClickPrefab!).ToList();
+        Assert.NotEmpty(held);
 
         c.ResetItems();
         h.Frame();
+
+        // Fresh held copies: one a tool has moved or spent is not handed out again.
+        Assert.All(held, old => Assert.False(old.IsAlive, old.Name));
+        Assert.All(c.items.Where(i => i.itemType == ItemType.onClickPrefab), i => Assert.False(i.currentOnClickPrefab!.ActiveSelf));
 
         foreach (var (name, _, _) in Kinds) Assert.True(Count(h, Marked(name)) == 0, name);
         Assert.Equal(1, Count(h, "Scenery"));

@@ -8,7 +8,9 @@ public sealed class LevelWorld : IDisposable
 {
     public GameHarness H { get; }
 
-    public LevelWorld(int seed = 7) => H = new GameHarness(seed);
+    /// <param name="screen">The window's size; the harness's 1920x1080 when not given.</param>
+    public LevelWorld(int seed = 7, Vector2? screen = null) =>
+        H = new GameHarness(seed, beforeBuild: screen is { } size ? s => s.ScreenSize = size : null);
 
     public Controller C => H.Controller;
     public LevelManager Lm => LevelManager.instance!;

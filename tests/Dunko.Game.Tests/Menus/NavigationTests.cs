@@ -299,10 +299,24 @@ public class NavigationTests
         AssertAllDropped(h);
 
         h.RunUntilUnlocked();
-        Assert.InRange(cam.Position.X, -0.2f, 0f);
+        Assert.Equal(0f, cam.Position.X);
         Assert.Equal(1f, c.gamecg.Alpha);
         Assert.Equal(0f, c.menucg.Alpha);
         Assert.False(c.menuScreen!.IsShown);
+    }
+
+    // The walls and the levels are laid out for a view centred at x 0, whatever the frame rate.
+    [Theory]
+    [InlineData(1f / 16f)]
+    [InlineData(1f / 45f)]
+    [InlineData(1f / 144f)]
+    public void The_game_view_ends_centred_at_any_frame_rate(float frame)
+    {
+        using var h = new GameHarness();
+        Assert.True(h.Press("Start"));
+        for (var i = 0; i < 400 && h.Controller.lockButtons; i++) h.Scene.RunFrame(frame);
+        Assert.False(h.Controller.lockButtons);
+        Assert.Equal(0f, h.Controller.camHolder!.Position.X);
     }
 
     [Fact]

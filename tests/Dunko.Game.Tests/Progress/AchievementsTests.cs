@@ -77,6 +77,13 @@ public sealed class AchievementsTests : IDisposable
         Assert.All(A.save.achievements, a => Assert.StartsWith("Saved ", a.name));
         Assert.Equal(new[] { 0, 17 }, UnlockedIndexes());
         Assert.True(A.fileExists);
+
+        // The saved names are the ones shown, in the pop-up and in the banner.
+        A.OpenAchievement(3);
+        Assert.Equal("Saved 3", A.achievementTitle!.Text);
+        _world.Frame();
+        A.UnlockAchievement(5);
+        Assert.Equal("Achievement unlocked: Saved 5", A.achievementDisplayNameTxt!.Text);
     }
 
     [Theory]

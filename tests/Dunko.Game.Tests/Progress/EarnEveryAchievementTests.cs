@@ -101,30 +101,65 @@ public sealed class EarnEveryAchievementTests
                 BuyEveryMap(c);
                 break;
             case AchievementId.Height:
-                // The whole ragdoll lifted at once, so its joints do not pull the body back.
-                var parts = c.dunkoController!.GameObject.GetComponentsInChildren<Rigidbody>();
-                void Lift(float dy)
-                {
-                    foreach (var p in parts)
-                    {
-                        p.Position += new Vector2(0, dy);
-                        p.Velocity = Vector2.Zero;
-                    }
-                    h.Frame();
-                }
-                Lift(99f - c.dunko!.Position.Y);
+                Lift(h, 99f - c.dunko!.Position.Y);
                 Assert.False(achievements.AchievementUnlock(id));
-                Lift(2f);
+                Lift(h, 2f);
                 break;
             default:
-                // Real time: long uneven frames, the game slowed, and it still counts.
-                var minutes = id switch { AchievementId.Play10Minutes => 10, AchievementId.Play30Minutes => 30, _ => 60 };
+                // Real time: long uneven frames, the game slowed, and it still counts; a hundredth
+                // of a second short of the mark is not enough.
+                var seconds = 60f * id switch { AchievementId.Play10Minutes => 10, AchievementId.Play30Minutes => 30, _ => 60 };
                 h.Scene.Time.TimeScale = 0.25f;
-                while (h.Scene.Time.RealtimeSinceStartup < minutes * 60f - 1f) h.Scene.RunFrame(0.7f);
+                while (h.Scene.Time.RealtimeSinceStartup < seconds - 1f) h.Scene.RunFrame(0.7f);
+                h.Scene.RunFrame(seconds - 0.01f - h.Scene.Time.RealtimeSinceStartup);
                 Assert.False(achievements.AchievementUnlock(id));
-                for (var i = 0; i < 4; i++) h.Scene.RunFrame(0.7f);
+                h.Scene.RunFrame(0.02f);
                 break;
         }
         Assert.True(achievements.AchievementUnlock(id), $"achievement {id} was not earned");
+    }
+
+    [Fact]
+    public void Owning_everything_before_a_launch_earns_the_purchase_achievements_at_start_and_pays_them()
+    {
+        using var h = new GameHarness();
+        var c = h.Controller;
+        int[] earned = [AchievementId.TenthItem, AchievementId.AllItems, AchievementId.AllSkins, AchievementId.AllMaps, AchievementId.TenthSkin];
+        Array.Fill(c.newStatus!.itemunlocks, true);
+        Array.Fill(c.newStatus.mapunlocks, true);
+        Array.Fill(c.newStatus.skinunlocks, true);
+        c.SaveStatus();
+        h.Frames(2);
+        var coins = Quibcoin.instance!.GetQuibCoinAmount();
+        Assert.All(earned, id => Assert.False(Achievements.instance!.AchievementUnlock(id)));
+
+        h.Relaunch(quit: false);
+        Assert.All(earned, id => Assert.True(Achievements.instance!.AchievementUnlock(id), $"achievement {id}"));
+        h.Frames(earned.Length + 1);
+
+        Assert.Equal(coins + earned.Sum(id => Achievements.instance!.achievementQuibcoinReward[id]), Quibcoin.instance!.GetQuibCoinAmount());
+    }
+
+    [Fact]
+    public void The_height_achievement_is_earned_as_far_below_as_above()
+    {
+        using var h = new GameHarness();
+        h.LeaveMenu();
+        var c = h.Controller;
+        Lift(h, -99f - c.dunko!.Position.Y);
+        Assert.False(Achievements.instance!.AchievementUnlock(AchievementId.Height));
+        Lift(h, -2f);
+        Assert.True(Achievements.instance.AchievementUnlock(AchievementId.Height));
+    }
+
+    // The whole ragdoll moved at once, so its joints do not pull the body back; then one frame.
+    private static void Lift(GameHarness h, float dy)
+    {
+        foreach (var p in h.Controller.dunkoController!.GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            p.Position += new Vector2(0, dy);
+            p.Velocity = Vector2.Zero;
+        }
+        h.Frame();
     }
 }

@@ -63,7 +63,7 @@ public sealed class WalletTests : IDisposable
     [InlineData(true, false, 0)]
     [InlineData(false, true, 0)]
     [InlineData(true, true, 0)]
-    public void A_kept_wallet_forfeits_its_coins_when_the_achievements_or_level_file_was_missing(
+    public void A_kept_wallet_forfeits_its_coins_when_the_achievements_or_level_file_was_missing_but_not_a_grant_queued_at_start(
         bool deleteAchievements, bool deleteLevels, int expected)
     {
         EarlierRunWith(70);
@@ -71,10 +71,12 @@ public sealed class WalletTests : IDisposable
         if (deleteLevels) _world.Data.Delete(SaveFiles.LevelFile);
 
         _world.Start();
+        _world.Wallet.AddQuibCoins(5); // before the load, as a start-up unlock pays
+        _world.Frame();
         _world.Frame();
 
-        Assert.Equal(expected, _world.Wallet.GetQuibCoinAmount());
-        Assert.Equal(expected, _world.SavedCoins);
+        Assert.Equal(expected + 5, _world.Wallet.GetQuibCoinAmount());
+        Assert.Equal(expected + 5, _world.SavedCoins);
     }
 
     [Fact]

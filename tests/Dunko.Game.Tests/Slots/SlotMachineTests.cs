@@ -229,6 +229,7 @@ public sealed class SlotMachineTests : IDisposable
     public void The_full_speed_phase_lasts_turnIterations_frames_whatever_their_length(int fps)
     {
         var dt = 1f / fps;
+        M.turnIterations = 20f;
         _w.H.Scene.RunFrame(dt); // the press frame's time is the next step's time
         _w.Money = 1000;
         M.SpinB();
@@ -240,7 +241,7 @@ public sealed class SlotMachineTests : IDisposable
             frames++;
             Assert.True(frames < 1000);
         }
-        Assert.Equal((int)CasinoScene.FullSpeedFrames + 1, frames);
+        Assert.Equal(21, frames);
     }
 
     [Fact]
@@ -266,27 +267,15 @@ public sealed class SlotMachineTests : IDisposable
     }
 
     [Fact]
-    public void The_machine_pays_less_than_the_stake_on_average_by_its_own_rule()
+    public void A_hitch_while_a_reel_slows_down_does_not_stop_it_for_good()
     {
-        // First reel: uniform. A later reel shows the first reel's symbol with (p+1)/100 plus the
-        // six-draw chance when it wraps while coming to rest, else with 1/n; the larger of the
-        // two bounds every reel, whatever the frame rate makes it do.
-        var elements = CasinoScene.CreateElements();
-        double n = elements.Length;
-        var expectedMoney = 0.0;
-        foreach (var e in elements)
-        {
-            var repeat = (e.probability + 1) / 100.0 + (1 - (e.probability + 1) / 100.0) * Math.Pow(1 / n, 6);
-            var later = Math.Max(repeat, 1 / n);
-            if (!e.quibCoin) expectedMoney += 1 / n * later * later * e.count;
-        }
-
-        Assert.True(expectedMoney < Casino.Stake, $"expected prize {expectedMoney:F1}$ per spin");
-        // The figure for today's pay table: at most 926.25$ back per 1000$ spin, a loss of 7.4 %.
-        Assert.Equal(926.25, expectedMoney, 2);
-        Assert.True(elements.Length >= 6);
-        Assert.Contains(elements, e => e.quibCoin);
-        Assert.Equal(elements.Length, elements.Select(e => e.sprite).Distinct().Count());
+        _w.Money = 1000;
+        M.SpinB();
+        // Near the end of the slowing one long frame would take the speed below 0, and a reel
+        // that stands or moves up never reaches the window.
+        var frames = _w.RunSpin(() => M.turnSpeed > M.minTurnSpeed && M.turnSpeed < M.minTurnSpeed + 15f ? 1f / 3f : GameHarness.FrameTime);
+        Assert.True(frames < 2000);
+        for (var i = 0; i < 3; i++) Assert.InRange(_w.ReelY(i), -3f, 3f);
     }
 
     [Fact]

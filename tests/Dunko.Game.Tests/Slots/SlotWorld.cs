@@ -29,13 +29,16 @@ public sealed class SlotWorld : IDisposable
     public Sprite? ReelSprite(int i) => Machine.images[i].Sprite;
 
     /// <summary>Runs frames of <paramref name="dt"/> seconds until the spin has ended; returns how many.</summary>
-    public int RunSpin(float dt = GameHarness.FrameTime, int maxFrames = 20000)
+    public int RunSpin(float dt = GameHarness.FrameTime, int maxFrames = 20000) => RunSpin(() => dt, maxFrames);
+
+    /// <summary>Runs frames of the lengths <paramref name="frame"/> gives until the spin has ended; returns how many.</summary>
+    public int RunSpin(Func<float> frame, int maxFrames = 20000)
     {
         var n = 0;
         while (Machine.IsSpinning)
         {
             if (++n > maxFrames) throw new InvalidOperationException("The spin never ended.");
-            H.Scene.RunFrame(dt);
+            H.Scene.RunFrame(frame());
         }
         return n;
     }

@@ -77,12 +77,15 @@ public class BodyTests
         Assert.InRange(damped.Body().Velocity.X, 0.5f, 3f);
     }
 
-    [Fact]
-    public void MoveRotationReachesTheAngleInOneStep()
+    [Theory]
+    [InlineData(RigidbodyType.Dynamic)]
+    [InlineData(RigidbodyType.Kinematic)] // the solver damps no kinematic body
+    public void MoveRotationReachesTheAngleInOneStep(RigidbodyType type)
     {
         using var s = new Scene();
         s.Physics.Gravity = Vector2.Zero;
         var box = Box(s, Vector2.Zero, Vector2.One);
+        box.Body().BodyType = type;
         box.Body().MoveRotation(45f);
         s.RunFrame(Step);
         Assert.Equal(45f, box.Body().Rotation, 2);
