@@ -29,6 +29,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private readonly HashSet<int> _touchIds = new();
     private readonly HashSet<int> _touchSeen = new();
     private readonly List<Keys> _released = new();
+    private readonly List<int> _gone = new();
     private readonly List<string> _pendingShots = new();
 
     private Scene? _scene;
@@ -431,9 +432,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private bool _touchConnected;
+
     private void FeedTouch(Scene scene)
     {
-        if (!TouchPanel.GetCapabilities().IsConnected) return;
+        // Asking costs the framework an allocation: once a second is soon enough for a new device.
+        if (_frame % 60 == 0) _touchConnected = TouchPanel.GetCapabilities().IsConnected;
+        if (!_touchConnected && _touchIds.Count == 0) return;
         var h = scene.ScreenSize.Y;
         var seen = _touchSeen;
         seen.Clear();
@@ -451,12 +456,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             }
         }
         // A touch that vanished without a release was taken away (the window lost it).
-        _touchIds.RemoveWhere(id =>
+        foreach (var id in _touchIds) if (!seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
-            if (seen.Contains(id)) return false;
             scene.Input.PointerCancel(id);
-            return true;
-        });
+            _touchIds.Remove(id);
+        }
+        _gone.Clear();
     }
 
     // Key names are MonoGame's (Escape, Space, Left, A, D1...), the same names scripts use.

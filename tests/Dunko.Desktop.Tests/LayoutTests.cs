@@ -58,6 +58,27 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_label_laid_out_again_in_another_box_or_size_is_laid_out_anew_and_the_same_one_costs_nothing()
+    {
+        const string text = "Drag Dunko with one finger and let go to fling him.";
+        _layout.Layout(text, 30, 0, false, 300, 400);
+        var narrow = _layout.Lines.Select(l => l.Text).ToList();
+        _layout.Layout(text, 30, 0, false, 2000, 400);
+        Assert.Single(_layout.Lines);
+        _layout.Layout(text, 14, 0, true, 300, 400);
+        Assert.Equal(14, _layout.Size);
+        Assert.True(_layout.Font.LineHeight < 30);
+        Assert.True(_layout.Layout(text, 30, 0, false, 300, 400));
+        Assert.Equal(narrow, _layout.Lines.Select(l => l.Text));
+        Assert.True(narrow.Count > 1);
+        Assert.Equal(30, _layout.Size);
+        // Drawn every frame, the same label makes no garbage.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) _layout.Layout(text, 30, 0, false, 300, 400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]
@@ -145,5 +166,69 @@ public sealed class LayoutTests : IDisposable
         var hidden = _scene.Ui.GetScreenRect(plate.GameObject);
         Assert.True(hidden.XMax + edge <= 0, $"the hidden banner shows at {hidden}");
         Assert.True(_problems.Count == 0, string.Join("\n", _problems));
+    }
+    /// <summary>
+    /// In every level's placing phase the hint and the placing line fit their boxes, stand clear of
+    /// the health bar, the budget, the level's name and the Tools button, and cover no part of Dunko.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_level_views_labels_fit_and_leave_the_bar_the_buttons_and_Dunko_clear(int w, int h)
+    {
+        Directory.CreateDirectory(_dir);
+        SaveFiles.Write(new DataFolder(_dir), SaveFiles.LevelFile, new LevelSave(Enumerable.Repeat(true, Levels.Rows.Length).ToArray()));
+        Launch(w, h);
+        _c.TutorialClose();
+        var lm = LevelManager.instance!;
+        var hud = new[] { _c.dunkoHealthbar!, _c.levelMoneyTxt!.GameObject, _c.levelCountTxt!.GameObject, _c.openButton! };
+        var labels = new[] { "Placing Text", "Hint Text" }.Select(n => lm.editOverlay!.Transform.Find(n)!.GameObject).ToArray();
+        for (var level = 0; level < lm.levels.Length; level++)
+        {
+            if (level == 0) _c.StartLevelB(0);
+            else
+            {
+                // As the win screen's Next does: time runs again for the opening.
+                _scene.Time.TimeScale = 1f;
+                lm.OpenLevel(level, true);
+            }
+            Frames();
+            Assert.Equal(level, lm.currentLevel);
+            Assert.Equal(0f, _scene.Time.TimeScale);
+            Check("level " + level);
+            var body = Bounds(_c.dunkoController!.GameObject);
+            foreach (var label in labels)
+            {
+                var text = label.GetComponent<UiText>()!;
+                var box = _scene.Ui.GetScreenRect(label);
+                foreach (var other in hud)
+                {
+                    var r = _scene.Ui.GetScreenRect(other);
+                    Assert.False(box.X < r.XMax && r.X < box.XMax && box.Y < r.YMax && r.Y < box.YMax, $"level {level}: {label.Name} {box} runs into {other.Name} {r}");
+                }
+                // The words as drawn: from the box's top left, as wide as the longest line.
+                var item = _scene.Ui.BuildDrawList().Single(d => d.Kind == UiDrawKind.Text && d.Text == text.Text);
+                _layout.Layout(item.Text!, item.FontSize, item.MinFontSize, item.Bold, item.Rect.Width, item.Rect.Height);
+                var width = _layout.Lines.Max(l => _layout.Measure(l.Text));
+                var drawn = RectF.FromMinMax(new Vector2(box.X, box.YMax - _layout.BlockHeight), new Vector2(box.X + width, box.YMax));
+                Assert.False(drawn.X < body.XMax && body.X < drawn.XMax && drawn.Y < body.YMax && body.Y < drawn.YMax, $"level {level}: \"{text.Text}\" {drawn} covers Dunko {body}");
+            }
+        }
+        Assert.True(_problems.Count == 0, string.Join("\n", _problems));
+    }
+
+    // Dunko's parts as drawn, in screen pixels.
+    private RectF Bounds(GameObject figure)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var sr in figure.GetComponentsInChildren<SpriteRenderer>())
+        {
+            var half = sr.Size * new Vector2(MathF.Abs(sr.Transform.LossyScale.X), MathF.Abs(sr.Transform.LossyScale.Y)) / 2f;
+            min = Vector2.Min(min, _c.cam!.WorldToScreen(sr.Transform.Position2D - half));
+            max = Vector2.Max(max, _c.cam.WorldToScreen(sr.Transform.Position2D + half));
+        }
+        return RectF.FromMinMax(min, max);
     }
 }

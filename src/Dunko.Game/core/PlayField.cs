@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dunko.Platform;
 
@@ -39,6 +40,9 @@ public sealed class PlayField : Behaviour
 
     public BoxCollider? leftWall, rightWall, ceiling, bed;
     public GameObject? marker;
+
+    /// <summary>Under the marker: how far out of the view he is, in metres (world units).</summary>
+    public UiText? heightTxt;
 
     /// <summary>
     /// The marker's distance from the view's sides and bottom, and from its top (below the money
@@ -97,7 +101,7 @@ public sealed class PlayField : Behaviour
         var body = controller?.dunko;
         if (body == null || body.GameObject.IsRemoving || cam == null)
         {
-            if (marker.IsShown) marker.Hide();
+            HideMarker();
             return;
         }
         var at = cam.Transform.Parent?.Position2D ?? cam.Transform.Position2D;
@@ -107,7 +111,7 @@ public sealed class PlayField : Behaviour
         var p = body.Position2D;
         if (view.Contains(p))
         {
-            if (marker.IsShown) marker.Hide();
+            HideMarker();
             return;
         }
         var h = view.Height;
@@ -121,5 +125,27 @@ public sealed class PlayField : Behaviour
         // The picture points up; turn it toward him.
         marker.Transform.LocalAngle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI - 90f;
         if (!marker.IsShown) marker.Show();
+        ShowHeight((p - Vector2.Clamp(p, view.Min, view.Max)).Length(), pin - new Vector2(0f, markerSize * h * 0.6f));
+    }
+
+    private void HideMarker()
+    {
+        if (marker != null && marker.IsShown) marker.Hide();
+        if (heightTxt != null && heightTxt.GameObject.IsShown) heightTxt.GameObject.Hide();
+    }
+
+    // The figure hangs from the point under the badge; the label's pivot is its top centre.
+    private void ShowHeight(float distance, Vector2 under)
+    {
+        if (heightTxt == null || cam == null) return;
+        var text = MathF.Max(1f, MathF.Round(distance)).ToString("0", CultureInfo.InvariantCulture) + " m";
+        if (heightTxt.Text != text) heightTxt.Text = text;
+        var scale = heightTxt.GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        var at = cam.WorldToScreen(under) / scale;
+        // Kept whole on the screen when he is off to a side.
+        var half = heightTxt.RectTransform.SizeDelta.X / 2f;
+        at.X = Math.Clamp(at.X, half, MathF.Max(half, Scene.ScreenSize.X / scale - half));
+        heightTxt.RectTransform.AnchoredPosition = at;
+        if (!heightTxt.GameObject.IsShown) heightTxt.GameObject.Show();
     }
 }

@@ -60,7 +60,7 @@ public sealed class AppleJuice : Behaviour
         line.Color = lineMaterial;
         line.StartWidth = lineThickness;
         line.EndWidth = lineThickness;
-        line.SortingOrder = Art.Order.Prop + 1;
+        line.SortingOrder = Art.Order.Glue;
         line.SetPointCount(2);
         line.SetPoint(1, Transform.Position2D);
         line.SetPoint(0, connectionRB.Transform.Position2D);

@@ -20,7 +20,8 @@ public class Explosive : Behaviour
     /// <summary>The self-triggered explosion keeps its blast picture 10 s instead of 2 s.</summary>
     public bool smoke;
 
-    // Two contacts in one step, or a contact and a range test, must not blow it up twice.
+    // Two contacts in one step, or a contact and a range test, must not blow it up twice; and one
+    // already on its way out (a reset, the shot cap) goes quietly.
     private bool exploded;
     private readonly List<Collider> found = new();
 
@@ -38,7 +39,7 @@ public class Explosive : Behaviour
     /// <summary>The full explosion; <paramref name="p"/> removes the parent instead of this object.</summary>
     public void Explode(bool p)
     {
-        if (exploded) return;
+        if (exploded || IsGoing(GameObject)) return;
         exploded = true;
         SoundManager.instance?.Play("Explosion");
         if (Controller.instance is { useScreenShake: 1 }) Screenshake.instance?.Shake(0.35f, 0.3f);
@@ -50,7 +51,7 @@ public class Explosive : Behaviour
     /// <summary>The quiet explosion of a rocket striking Dunko: no sound, a short blast, sandbox-strong pushes.</summary>
     public void Explode()
     {
-        if (exploded) return;
+        if (exploded || IsGoing(GameObject)) return;
         exploded = true;
         Blast(2f, Controller.instance?.GetSandboxMulti() ?? 1f);
         Remove(GameObject);

@@ -56,7 +56,9 @@ public static class Arsenal
                 new Color(1f, 0.95f, 0.6f), new Color(1f, 0.5f, 0.1f, 0f), new Vector2(0f, -9.81f));
             sparks.SortingOrder = Art.Order.Effect + 3;
         }
-        var cloud = Burst(go, "Smoke", PropArt.Puff.Value, smoke ? 14 : 18, 0.4f, smoke ? 3f : 2.5f,
+        // The smoke is on the blast's own object: the item reset clears what carries a particle
+        // effect, and so takes the whole blast, flash and all.
+        var cloud = Burst(go, null, PropArt.Puff.Value, smoke ? 14 : 18, 0.4f, smoke ? 3f : 2.5f,
             smoke ? 2.5f : 1f, smoke ? 4f : 2f, 1.2f, smoke ? 5f : 3.2f,
             smoke ? new Color(0.72f, 0.8f, 0.7f, 0.85f) : new Color(0.35f, 0.33f, 0.33f, 0.8f),
             smoke ? new Color(0.8f, 0.85f, 0.78f, 0f) : new Color(0.5f, 0.5f, 0.5f, 0f),
@@ -72,10 +74,10 @@ public static class Arsenal
         return go;
     });
 
-    private static ParticleEffect Burst(GameObject parent, string name, Sprite sprite, int count, float minSpeed, float maxSpeed,
+    private static ParticleEffect Burst(GameObject parent, string? name, Sprite sprite, int count, float minSpeed, float maxSpeed,
         float minLife, float maxLife, float size, float endSize, Color start, Color end, Vector2 gravity)
     {
-        var p = parent.CreateChild(name).AddComponent<ParticleEffect>();
+        var p = (name == null ? parent : parent.CreateChild(name)).AddComponent<ParticleEffect>();
         p.Sprite = sprite;
         p.Count = count;
         p.MinSpeed = minSpeed;

@@ -19,6 +19,8 @@ public static class Art
         public const int FarDecoration = -60;
         public const int Decoration = -50;
         public const int Prop = 5;
+        /// <summary>The juice's springs and the juice: above the ragdolls, so the glue on Dunko shows.</summary>
+        public const int Glue = 14;
         public const int Effect = 20;
         public const int Marker = 40;
     }

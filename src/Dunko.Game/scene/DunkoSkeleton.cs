@@ -95,6 +95,13 @@ public static class DunkoSkeleton
     /// <summary>Standing rest angles (degrees, world): arms a little out from the body, elbows soft.</summary>
     public const float ArmOut = 6f, ElbowSoft = 8f;
 
+    /// <summary>
+    /// The crouch he gets up through, one world rest angle per muscle in the order of
+    /// <see cref="Skeleton.Muscles"/>: leaning forward, thighs raised, knees bent, hands reaching
+    /// forward and down.
+    /// </summary>
+    public static readonly float[] Crouch = [-15f, -5f, 35f, 45f, -10f, -5f, 45f, 40f, 70f, 65f];
+
     private static readonly ConcurrentDictionary<DunkoLook, Lazy<Art>> Arts = new();
 
     /// <summary>

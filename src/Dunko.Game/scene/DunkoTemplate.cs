@@ -19,7 +19,13 @@ public static class DunkoTemplate
         var s = DunkoSkeleton.Build(scene, name, look);
         foreach (var bone in s.Bones) bone.GameObject.AddComponent<DunkoCollision>();
 
+        // Before the Dunko behaviour, so each physics step's muscles see its values.
+        var posture = s.Root.AddComponent<Posture>();
+        posture.crouch = DunkoSkeleton.Crouch;
+        posture.supportLayers = Layers.Mask(Layers.Ground) | Layers.Mask(Layers.Props) | Layers.Mask(Layers.Default);
+
         var dunko = s.Root.AddComponent<Dunko>();
+        posture.dunko = dunko;
         dunko.body = s.Body;
         dunko.faces = s.Faces;
         dunko.rbLeft = s.ShinLeft;
@@ -30,7 +36,8 @@ public static class DunkoTemplate
         dunko.minshakeRelative = 5.5f;
         dunko.shakeDuration = 0.25f;
         dunko.shakeMagnitude = 0.009f;
-        dunko.standUpForce = 10f;
+        // Enough to lift him clear of the floor: his muscles only turn bones and cannot lift his weight.
+        dunko.standUpForce = 32f;
         dunko.groundCheckRange = DunkoSkeleton.TorsoY + 0.25f;
         // Only the floor counts: props may carry trigger regions (a gravity well) that a ray would see.
         dunko.groundLayer = Layers.Mask(Layers.Ground);

@@ -102,6 +102,7 @@ public static class GameSceneBuilder
         c.outsidePages = OutsidePages.Load(OutsidePages.ShippedFolder, scene.Data, scene.Log);
 
         BuildUi(scene, c);
+        field.heightTxt = c.gameScreen!.Transform.Find("Dunko Height Text")!.GameObject.GetComponent<UiText>();
         CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
         // After the controller: its start-up hides the error screen that a damaged level file shows.
@@ -186,6 +187,13 @@ public static class GameSceneBuilder
         c.quibcoinTxt.Color = Palette.Accent;
         c.quibcoinTxt.Bold = true;
         c.quibcoinTxt.GameObject.AddComponent<UiOutline>().EffectColor = Palette.Ink;
+
+        // How far above the view Dunko is, under his marker; the play field moves it.
+        var height = Label(game, "Dunko Height Text", "", 36f, TextAnchor.UpperCenter);
+        Place(height.GameObject, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(180, 54), pivot: new Vector2(0.5f, 1));
+        Shade(height);
+        height.RaycastTarget = false;
+        height.GameObject.Hide();
 
         var bar = game.CreateChild("Dunko Healthbar");
         Place(bar, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(640, 44));

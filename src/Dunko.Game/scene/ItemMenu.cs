@@ -13,7 +13,7 @@ public static class ItemMenu
     private const float RowWidth = 340f, RowGap = 12f;
     private const float TileWidth = 170f, TileHeight = 240f, TileGap = 14f, PictureSize = 108f;
     private const float GridTop = 176f;
-    private const float FadeHeight = 64f, ThumbWidth = 8f, ThumbMargin = 4f;
+    private const float FadeHeight = 64f, ThumbWidth = 16f, ThumbMargin = 4f;
 
 
     /// <summary>The category of a tool, by what it does; the order is the order of the pages.</summary>
@@ -117,7 +117,7 @@ public static class ItemMenu
         // Half a row a notch: a long page is a few turns of the wheel from end to end.
         scroll.ScrollSensitivity = (TileHeight + TileGap) / 2f;
 
-        // Over the tiles: a fade at each edge beyond which more tools lie, and a thin thumb at the right.
+        // Over the tiles: a fade at each edge beyond which more tools lie, and a thumb in the margin at the right.
         var hints = view.AddComponent<ScrollHints>();
         hints.scroll = scroll;
         hints.topFade = EdgeFade(view, "Top Fade", top: true);

@@ -7,7 +7,7 @@ public static class ItemIndex
 {
     public const int Grab = 0;
     /// <summary>The tenth tool, the one achievement 4 asks for.</summary>
-    public const int JellyCar = 9;
+    public const int Tenth = 9;
 }
 
 /// <summary>The tools in shop order. Entry 0 is owned on a first launch.</summary>

@@ -162,18 +162,22 @@ public static class Levels
         var tint = overlay.AddComponent<UiImage>();
         tint.Color = new Color(0.1f, 0.14f, 0.3f, 0.22f);
         tint.RaycastTarget = false;
-        // Top left, where the coin plate stands in the sandbox: clear of Dunko and the items.
-        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap the world to put the item there", 36f, TextAnchor.MiddleLeft);
-        Place(placing.GameObject, new(0, 1), new(0, 1), new(40, -186), new(1000, 50));
+        // Top left, where the coin plate stands in the sandbox, in a column that ends short of the
+        // health bar at any window width; the hint wraps to a second line in a narrow window.
+        var placing = MenuScreens.Label(overlay, "Placing Text", "PLACING: tap to place", 34f, TextAnchor.UpperLeft);
+        Place(placing.GameObject, new(0, 1), new(0.5f, 1), new(40, -112), new(-380, 46), pivot: new(0, 1));
         placing.Color = Accent;
         placing.Bold = true;
+        placing.MinFontSize = 24f;
         placing.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
         placing.RaycastTarget = false;
         lm.editOverlay = overlay;
-        var hint = MenuScreens.Label(overlay, "Hint Text", "", 36f, TextAnchor.MiddleLeft);
-        Place(hint.GameObject, new(0, 1), new(0, 1), new(40, -130), new(1000, 50));
+        var hint = MenuScreens.Label(overlay, "Hint Text", "", 30f, TextAnchor.UpperLeft);
+        Place(hint.GameObject, new(0, 1), new(0.5f, 1), new(40, -162), new(-380, 80), pivot: new(0, 1));
         hint.Color = ButtonFace;
         hint.Bold = true;
+        hint.MinFontSize = 22f;
+        hint.RaycastTarget = false;
         hint.GameObject.AddComponent<UiOutline>().EffectColor = Ink;
         lm.hintTxt = hint;
 

@@ -138,12 +138,8 @@ public static class SmallProps
         var go = scene.CreateObject("Katana");
         go.Tag = "Katana";
         go.Layer = Layers.Props;
-        var rb = go.AddComponent<Rigidbody>();
-        // Heavy and weightless: it stays where it was put and only turns.
-        rb.Mass = 30f;
-        rb.GravityScale = 0f;
-        rb.Drag = 6f;
-        rb.FreezeRotation = true;
+        // It stays where it was put and only turns, whatever it strikes.
+        go.AddComponent<Rigidbody>().BodyType = RigidbodyType.Kinematic;
         go.AddComponent<Katana>().rotateSpeed = 360f;
         // The blade starts at a slant, which is also how the shop shows it.
         var blade = Sprite(scene, "Blade", "Katana", PropArt.Katana.Value, go.Transform);
@@ -185,6 +181,7 @@ public static class SmallProps
     public static Template AppleJuice() => new("AppleJuice", scene =>
     {
         var go = Sprite(scene, "Apple Juice", "Untagged", PropArt.Juice.Value);
+        go.GetComponent<SpriteRenderer>()!.SortingOrder = Art.Order.Glue + 1;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.8f;
         var box = go.AddComponent<BoxCollider>();

@@ -224,7 +224,7 @@ public class Rigidbody : Component
     {
         if (World == null || _body == null) return;
         World.Unregister(this);
-        World.Aether.Remove(_body);
+        World.RemoveBody(_body);
         _body = null;
         if (!GameObject.IsRemoving) ReattachColliders();
     }
@@ -290,8 +290,9 @@ public class Rigidbody : Component
             if (_type != RigidbodyType.Static)
             {
                 var current = _body.Rotation * AetherMath.Rad2Deg;
-                // The solver damps the velocity once before integrating; pre-scale so the angle lands.
-                _body.AngularVelocity = (target - current) * AetherMath.Deg2Rad / dt * (1f + dt * _body.AngularDamping);
+                // The solver damps a dynamic body's velocity once before integrating; pre-scale so the angle lands.
+                var damping = _type == RigidbodyType.Dynamic ? 1f + dt * _body.AngularDamping : 1f;
+                _body.AngularVelocity = (target - current) * AetherMath.Deg2Rad / dt * damping;
                 _body.Awake = true;
             }
         }

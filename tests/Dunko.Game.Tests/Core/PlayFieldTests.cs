@@ -100,8 +100,11 @@ public class PlayFieldTests
         using var h = Sandbox(1280, 720);
         var c = h.Controller;
         var marker = Field(h).marker!;
+        var figure = Field(h).heightTxt!;
+        var highest = 0;
         h.Seconds(1f);
         Assert.False(marker.IsShown);
+        Assert.False(figure.GameObject.IsShown);
 
         foreach (var rb in Bones(h)) rb.Velocity = new Vector2(3f, 16f);
         var seen = 0;
@@ -117,9 +120,21 @@ public class PlayFieldTests
             Assert.Equal(p.X, m.X, 3);
             Assert.InRange(m.Y, view.YMax - 0.2f * view.Height, view.YMax - 0.1f * view.Height); // just under the money and Tools
             Assert.Equal(0f, marker.Transform.Angle, 1); // the arrow points straight up
+
+            // Under the badge, the height above the view in whole metres.
+            Assert.True(figure.GameObject.IsShown);
+            var metres = Math.Max(1, (int)MathF.Round(p.Y - view.YMax));
+            Assert.Equal(metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m", figure.Text);
+            highest = Math.Max(highest, metres);
+            var label = h.Scene.Ui.GetScreenRect(figure.GameObject);
+            var badge = h.ToScreen(m);
+            Assert.Equal(badge.X, label.Center.X, 1f);
+            Assert.InRange(label.YMax, 0f, badge.Y - 0.5f * Field(h).markerSize * h.Scene.ScreenSize.Y);
         }
         Assert.True(seen > 10, $"marker shown in {seen} frames");
+        Assert.True(highest >= 4, $"he rose {highest} m above the view at most");
         Assert.False(marker.IsShown);
+        Assert.False(figure.GameObject.IsShown);
     }
 
     /// <summary>

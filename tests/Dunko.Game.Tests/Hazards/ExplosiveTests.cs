@@ -96,6 +96,25 @@ public class ExplosiveTests
     }
 
     [Theory]
+    [InlineData("self", false)]
+    [InlineData("self", true)]
+    [InlineData("assembly", false)]
+    public void One_already_being_removed_goes_without_exploding(string removed, bool quiet)
+    {
+        // A reset removes it, and before the frame ends a hard contact or a creature sets it off.
+        using var f = new PropFixture(new Vector2(0f, 50f));
+        var body = f.Body(new Vector2(2f, 0f));
+        var e = Charge(f, Vector2.Zero);
+        f.Scene.Remove(removed == "self" ? e.GameObject : e.Transform.Parent!.GameObject);
+        if (quiet) e.Explode(); else e.Trigger(RagdollFixture.Contact(f.Scene.CreateObject("Rock"), new Vector2(0f, 9f)));
+        f.Frames(1);
+        Assert.False(e.HasExploded);
+        Assert.Equal(Vector2.Zero, body.Velocity);
+        Assert.Equal(0, f.Money);
+        Assert.Empty(f.Alive("Effect"));
+    }
+
+    [Theory]
     [InlineData(6f, false)]      // exactly the threshold is not enough
     [InlineData(6.01f, true)]
     public void A_contact_faster_than_its_threshold_sets_it_off(float speed, bool explodes)

@@ -16,13 +16,14 @@ public class ToysInPlayTests
 
     private static int Shots(GameHarness h) => h.Audio.Played.Count(p => p.Clip == "Shoot");
 
-    // What the player's spawning added: not Dunko, not the map's scenery, not the hidden tool copies.
+    // What the player's spawning added: not Dunko or the dust of a hit on him (it goes by itself),
+    // not the map's scenery, not the hidden tool copies.
     private static List<string> Spawned(GameHarness h, HashSet<GameObject> before)
     {
         var c = h.Controller;
         var scenery = c.backgroundObjects.Concat(c.items.Select(i => i.currentOnClickPrefab)).Append(c.currentLight).ToHashSet();
         return h.Scene.Objects.Where(o => o.IsAlive && o.Transform.Parent == null && !before.Contains(o) && !scenery.Contains(o))
-            .Select(o => o.Name).Where(n => n != "Dunko" && !n.EndsWith("source", StringComparison.Ordinal)).Distinct().ToList();
+            .Select(o => o.Name).Where(n => n != "Dunko" && n != "LandingDust" && !n.EndsWith("source", StringComparison.Ordinal)).Distinct().ToList();
     }
 
     [Fact]
@@ -38,13 +39,18 @@ public class ToysInPlayTests
             c.SpawnItem(Array.IndexOf(c.items, item), new Vector3(x, 2f, 0f));
             x += 0.7f;
         }
+        // Blast pictures of explosions from before the resets.
+        h.Scene.Spawn(Arsenal.Explosion, new Vector2(x, 6f));
+        h.Scene.Spawn(Arsenal.SmokeCloud, new Vector2(x + 2f, 6f));
         h.Frames(30);
         Assert.True(Spawned(h, before).Count >= 20);
 
         c.ResetDunko();
         h.Frames(2);
         // Explosives, bullets and blasts survive a Dunko reset; nothing else the player spawned does.
-        var kept = new[] { "Bomb", "Dynamite Pallet", "Smoke Bomb", "Bullet", "Blast", "Rocket", "SmokeCloud" };
+        // The toys knock him about, and the dust of a hard landing is a particle effect, which only
+        // the item reset clears.
+        var kept = new[] { "Bomb", "Dynamite Pallet", "Smoke Bomb", "Bullet", "Blast", "Rocket", "SmokeCloud", "LandingDust" };
         Assert.All(Spawned(h, before), n => Assert.Contains(n, kept));
 
         c.ResetItems();
@@ -122,20 +128,20 @@ public class ToysInPlayTests
     }
 
     [Fact]
-    public void Buying_the_tenth_tool_the_car_earns_achievement_4()
+    public void Buying_the_tenth_tool_earns_achievement_4()
     {
         using var h = Sandbox();
         var c = h.Controller;
-        var car = c.items[ItemIndex.JellyCar];
-        Assert.Equal(ItemType.prefab, car.itemType);
-        Assert.Equal(9, ItemIndex.JellyCar);
+        var tool = c.items[ItemIndex.Tenth];
+        Assert.Equal(ItemType.prefab, tool.itemType);
+        Assert.Equal(9, ItemIndex.Tenth);
         Assert.False(Achievements.instance!.AchievementUnlock(AchievementId.TenthItem));
-        c.newStatus!.scorePoints = car.price;
-        c.SelectItem(ItemIndex.JellyCar);
+        c.newStatus!.scorePoints = tool.price;
+        c.SelectItem(ItemIndex.Tenth);
         Assert.True(c.buyItemScreen!.IsShown);
         c.ConfirmBuyB();
         h.Frames(2);
-        Assert.True(c.newStatus.itemunlocks[ItemIndex.JellyCar]);
+        Assert.True(c.newStatus.itemunlocks[ItemIndex.Tenth]);
         Assert.True(Achievements.instance.AchievementUnlock(AchievementId.TenthItem));
     }
 

@@ -52,6 +52,10 @@ public class ToolListTests
         Assert.Equal(Rect(h, track).YMax, Rect(h, thumb).YMax, 1f);
         var thumbHeight = Rect(h, thumb).Height;
         Assert.InRange(thumbHeight, 4f, Rect(h, track).Height * 0.6f);
+        // Wide enough to see and grab (8 px at 720 high), in the margin beside the tiles.
+        Assert.True(Rect(h, thumb).Width >= 8f * hgt / 720f - 0.01f, $"the thumb is {Rect(h, thumb).Width} px wide");
+        foreach (var tile in content.GetComponentsInChildren<UiButton>())
+            Assert.True(Rect(h, tile.GameObject).XMax <= Rect(h, thumb).X + 0.5f, tile.GameObject.Name + " lies under the thumb");
 
         // One wheel notch over the list moves it down by half a row and brings in the top fade.
         h.Scene.Ui.PointerPosition = v.Center;

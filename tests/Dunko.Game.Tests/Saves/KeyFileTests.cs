@@ -47,6 +47,19 @@ public sealed class KeyFileTests : IDisposable
         Assert.False(_world.ErrorShown);
     }
 
+    [Theory]
+    [InlineData("KeySave")]
+    [InlineData("Old.Game.KeySave")] // a class name with its namespace
+    public void A_key_record_under_any_library_installs_its_key(string className)
+    {
+        _world.Data.WriteAllBytes(SaveFiles.KeyFile, Nrbf.Write(new NrbfObject(className, "Any Library, Version=1.0", new NrbfMember("key", 412))));
+
+        _world.Launch();
+
+        Assert.False(_world.ErrorShown, _world.ErrorText);
+        Assert.Equal(412, dataencrypter.key);
+    }
+
     public static TheoryData<string, byte[]> BadKeyFiles() => new()
     {
         { "garbage", [0x42, 0x13, 0x37, 0x00, 0xFF, 0x10] },

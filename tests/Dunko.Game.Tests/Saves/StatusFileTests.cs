@@ -31,6 +31,18 @@ public sealed class StatusFileTests : IDisposable
         Assert.Equal([SaveFiles.StatusFile, SaveFiles.AchievementsFile, SaveFiles.KeyFile], Directory.GetFiles(_world.Data.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(0, 1, 2)]
+    public void First_launch_owns_entry_zero_of_every_list_however_short(int items, int maps, int skins)
+    {
+        var c = _world.Launch(items: items, maps: maps, skins: skins);
+
+        Assert.Equal(Enumerable.Range(0, items).Select(i => i == 0), c.newStatus!.itemunlocks);
+        Assert.Equal(Enumerable.Range(0, maps).Select(i => i == 0), c.newStatus.mapunlocks);
+        Assert.Equal(Enumerable.Range(0, skins).Select(i => i == 0), c.newStatus.skinunlocks);
+    }
+
     [Fact]
     public void Second_launch_reads_back_what_the_first_one_saved()
     {

@@ -131,18 +131,37 @@ public class SmallPropTests
     }
 
     [Theory]
-    [InlineData(false, 7.2f)]
-    [InlineData(true, 36f)]
-    public void The_sword_turns_by_its_speed_each_physics_step(bool sandbox, float perStep)
+    // sandbox, turn per step, on a body
+    [InlineData(false, 7.2f, false)]
+    [InlineData(true, 36f, false)]
+    [InlineData(false, 7.2f, true)]
+    [InlineData(true, 36f, true)]
+    public void The_sword_turns_by_its_speed_each_physics_step(bool sandbox, float perStep, bool body)
     {
         using var f = new PropFixture();
         f.Sandbox = sandbox;
-        var sword = f.Spawn(PropFixture.Make("Katana", go => go.AddComponent<Katana>().rotateSpeed = sandbox ? 180f : 360f), Vector2.Zero);
+        var sword = f.Spawn(PropFixture.Make("Katana", go =>
+        {
+            if (body) go.AddComponent<Rigidbody>().BodyType = RigidbodyType.Kinematic;
+            go.AddComponent<Katana>().rotateSpeed = sandbox ? 180f : 360f;
+        }), Vector2.Zero);
         // A frame of 0.05 s runs two physics steps: the turn follows the steps, not the frame time.
         f.Frame(0.05f);
         Assert.Equal(2f * perStep, sword.Transform.Angle, 3);
         f.Frame(0.01f); // the left-over 0.01 s and this one make a third step
         Assert.Equal(3f * perStep, sword.Transform.Angle, 3);
+    }
+
+    [Fact]
+    public void The_sword_strikes_what_is_in_its_way_at_the_blades_speed()
+    {
+        using var f = new PropFixture(new Vector2(-400f, 0f));
+        f.Spawn(SmallProps.Katana(), Vector2.Zero);
+        // 20 degrees ahead of the blade, 0.8 from the hub, where the blade moves at 5 m/s.
+        var a = 60f * MathF.PI / 180f;
+        var hit = f.Body(0.8f * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        f.Frames(10);
+        Assert.True(hit.Velocity.Length() > 3f, $"struck at {hit.Velocity.Length():F2} m/s");
     }
 
     [Fact]

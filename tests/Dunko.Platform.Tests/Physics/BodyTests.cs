@@ -77,12 +77,15 @@ public class BodyTests
         Assert.InRange(damped.Body().Velocity.X, 0.5f, 3f);
     }
 
-    [Fact]
-    public void MoveRotationReachesTheAngleInOneStep()
+    [Theory]
+    [InlineData(RigidbodyType.Dynamic)]
+    [InlineData(RigidbodyType.Kinematic)] // the solver damps no kinematic body
+    public void MoveRotationReachesTheAngleInOneStep(RigidbodyType type)
     {
         using var s = new Scene();
         s.Physics.Gravity = Vector2.Zero;
         var box = Box(s, Vector2.Zero, Vector2.One);
+        box.Body().BodyType = type;
         box.Body().MoveRotation(45f);
         s.RunFrame(Step);
         Assert.Equal(45f, box.Body().Rotation, 2);
@@ -287,6 +290,31 @@ public class BodyTests
         s.RunFrame(Step);
         Assert.Null(armCol.AttachedRigidbody);
         Assert.Same(armCol, s.Physics.OverlapPoint(arm.Transform.Position2D));
+    }
+
+    [Fact]
+    public void RemovingManyBodiesInOneFrameLeavesTheRestSimulating()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var boxes = new List<GameObject>();
+        for (var i = 0; i < 60; i++) boxes.Add(Box(s, new Vector2(i * 1.5f - 45f, 2f + i % 3), Vector2.One));
+        var wall = Box(s, new Vector2(50, 5), new Vector2(1, 10), dynamic: false, name: "wall");
+        s.Run(0.3f);
+        var gone = new List<float>();
+        for (var i = 0; i < boxes.Count; i += 2)
+        {
+            gone.Add(boxes[i].Transform.Position2D.X);
+            s.Remove(boxes[i]);
+        }
+        s.Remove(wall);
+        s.RunFrame(Step);
+        Assert.Equal(30 + 1, s.Physics.BodyCount); // the survivors and the floor
+        s.Run(2f);
+        for (var i = 1; i < boxes.Count; i += 2) Assert.InRange(boxes[i].Transform.Position.Y, 0.45f, 0.55f);
+        // Nothing is left where the removed ones were: a ray straight down meets the floor.
+        foreach (var x in gone) Assert.Equal("floor", s.Physics.RayCast(new Vector2(x, 10), -Vector2.UnitY)!.Value.GameObject.Name);
+        Assert.Null(s.Physics.RayCast(new Vector2(45, 5), Vector2.UnitX, 10f));
     }
 
     [Fact]
