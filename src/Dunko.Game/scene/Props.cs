@@ -224,8 +224,8 @@ public static class Props
 /// <summary>
 /// The jump pad's spring: whatever lands on the pad's top is launched upwards. A pad is a toy, not
 /// a hammer: a newly placed pad sets its spring first, so what it was put into is not thrown; it
-/// throws the same body again only after a pause; and its contacts with Dunko count as one hit
-/// per interval, so a ragdoll jostling on it is not scored over and over.
+/// throws the same body again only after a pause; and its contacts with Dunko are one hit until he
+/// has been off it for a while, so a ragdoll jostling on it is not scored over and over.
 /// </summary>
 public sealed class PadSpring : Behaviour
 {
@@ -235,21 +235,24 @@ public sealed class PadSpring : Behaviour
     public float armDelay;
     /// <summary>Game seconds before the pad throws the same body again.</summary>
     public float rethrowDelay;
-    /// <summary>Game seconds in which further contacts of this pad with Dunko count as the same hit.</summary>
+    /// <summary>Game seconds Dunko must be off the pad before a contact with it is a new hit.</summary>
     public float hitInterval;
 
     private float _armedAt = float.PositiveInfinity;
-    private float _lastHit = float.NegativeInfinity;
+    private float _lastContact = float.NegativeInfinity;
     private readonly Dictionary<Rigidbody, float> _thrown = new();
 
     protected override void Start() => _armedAt = Time.Time + armDelay;
 
-    /// <summary>True when a contact with Dunko now is a new hit; it starts the interval.</summary>
+    /// <summary>
+    /// True when a contact with Dunko now is a new hit: he has been off the pad for a whole interval.
+    /// Every contact starts the interval again, so jostling on the pad stays one hit.
+    /// </summary>
     public bool CountsHit()
     {
-        if (Time.Time - _lastHit < hitInterval) return false;
-        _lastHit = Time.Time;
-        return true;
+        var fresh = Time.Time - _lastContact >= hitInterval;
+        _lastContact = Time.Time;
+        return fresh;
     }
 
     protected override void OnCollisionBegin(Collision collision) => Touch(collision);

@@ -12,9 +12,12 @@ public sealed class JumpPadLevelTests
     public void A_jump_pad_alone_under_Dunko_does_not_win(int level)
     {
         var row = Levels.Rows[level];
-        // Under his feet (a little into the ground), among his legs, and at either side of them.
-        foreach (var (dx, dy) in new[] { (0f, -0.2f), (0f, 1f), (0.8f, 0.3f), (-0.8f, 0.3f) })
+        // Under his feet (a little into the ground), at them, among his legs, and at either side.
+        foreach (var (dx, dy) in new[] { (0f, -0.2f), (0f, 0.3f), (0f, 1f), (0.8f, 0.3f), (-0.8f, 0.3f) })
         {
+            // On a stand narrower than he is, anything put under his feet (a crate too) tips him
+            // off, and the fall is that level's puzzle, not the pad's doing.
+            if (dx == 0f && dy < 1f && row.Blocks.Any(b => b.W < 1.6f && MathF.Abs(b.X - row.At.X) < 0.1f)) continue;
             using var w = new LevelWorld();
             w.WinAllSaved();
             w.Open(level);

@@ -7,7 +7,7 @@ namespace Dunko.Game.Tests.Toys;
 public sealed class JumpPadTests
 {
     [Fact]
-    public void A_pads_contacts_with_Dunko_within_its_interval_are_one_hit()
+    public void A_pads_contacts_with_Dunko_are_one_hit_until_he_has_been_off_it_for_its_interval()
     {
         using var f = new RagdollFixture();
         var d = f.SpawnRig(new Vector2(0, 5));
@@ -20,7 +20,7 @@ public sealed class JumpPadTests
         var leg = d.rbLeft!.GameObject.GetComponent<DunkoCollision>()!;
 
         // The first contact pays the pad's point and its hard hit; the same pad again, on any
-        // part, pays nothing until the interval is over; another pad is a hit of its own.
+        // part, pays nothing while the contacts keep coming; another pad is a hit of its own.
         body.Sense(RagdollFixture.Contact(pad, new Vector2(0, -8)));
         Assert.Equal(3, f.Money);
         leg.Sense(RagdollFixture.Contact(pad, new Vector2(0, -8)));
@@ -29,6 +29,13 @@ public sealed class JumpPadTests
         body.Sense(RagdollFixture.Contact(other, new Vector2(0, -0.5f)));
         Assert.Equal(4, f.Money);
 
+        // Jostling: a contact every 0.6 s stays the same hit.
+        for (var k = 0; k < 4; k++)
+        {
+            f.Run(0.6f);
+            leg.Sense(RagdollFixture.Contact(pad, new Vector2(0, -0.5f)));
+        }
+        Assert.Equal(4, f.Money);
         f.Run(1.1f);
         leg.Sense(RagdollFixture.Contact(pad, new Vector2(0, -0.5f)));
         Assert.Equal(5, f.Money);
