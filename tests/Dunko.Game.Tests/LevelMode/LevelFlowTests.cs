@@ -60,6 +60,23 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_rewards_on_the_win_screen_breathe_around_their_size()
+    {
+        _w.Open(0);
+        RunAndWin();
+        var sizes = new List<(float Money, float Coins)>();
+        for (var i = 0; i < 60; i++)
+        {
+            _w.H.Frame();
+            sizes.Add((Lm.moneyRewardTxt!.FontSize, Lm.quibcoinRewardTxt!.FontSize));
+        }
+        Assert.All(sizes, s => Assert.InRange(s.Money, 72f, 80f));
+        Assert.All(sizes, s => Assert.InRange(s.Coins, 72f, 80f));
+        Assert.True(sizes.Max(s => s.Money) - sizes.Min(s => s.Money) > 4f);
+        Assert.True(sizes.Max(s => s.Coins) - sizes.Min(s => s.Coins) > 4f);
+    }
+
+    [Fact]
     public void A_win_pays_once_opens_the_next_level_and_a_second_win_pays_nothing()
     {
         _w.Open(0);
