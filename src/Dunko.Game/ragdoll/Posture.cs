@@ -53,12 +53,15 @@ public sealed class Posture : Behaviour
     /// <see cref="standHeight"/> over them at <see cref="lift"/> per second of the sag, both no
     /// faster than <see cref="steadySpeed"/> (m/s). The legs push but never pull him down.
     /// </summary>
-    public float steadiness = 15f, centring = 6f, lift = 10f, steadySpeed = 1.5f;
+    public float steadiness = 25f, centring = 6f, lift = 10f, steadySpeed = 1.5f;
 
     /// <summary>Torso centre over the soles standing straight, and the shin's centre over its sole.</summary>
     public float standHeight = DunkoSkeleton.TorsoY, shinDrop = 0.28f;
 
-    /// <summary>Seconds into the get-up from which his legs hold him (before it he is still hopping up).</summary>
+    /// <summary>
+    /// Seconds into a stand-up from which his legs hold him (before it he is hopping up). They hold
+    /// him from his first get-up on; as created (a level's start, a reset) he is the plain body.
+    /// </summary>
     public float steadyFrom = 0.35f;
 
     /// <summary>What he can stand or lie on; with none of it below his torso he is in the air.</summary>
@@ -69,6 +72,7 @@ public sealed class Posture : Behaviour
 
     private float[] _pose = Array.Empty<float>(), _force = Array.Empty<float>();
     private float _tone = 1f, _sinceUp = float.PositiveInfinity;
+    private bool _gotUp;
 
     /// <summary>Share of the standing pull now in force: 1 on the ground, down to <see cref="airTone"/> in the air.</summary>
     public float Tone => _tone;
@@ -86,6 +90,7 @@ public sealed class Posture : Behaviour
         if (!dunko.IsStanding)
         {
             _sinceUp = 0f;
+            _gotUp = true;
             return;
         }
         var dt = Time.DeltaTime;
@@ -93,7 +98,7 @@ public sealed class Posture : Behaviour
         var gettingUp = _sinceUp <= getUpTime;
         _tone = gettingUp ? 1f
             : Supported() ? MathF.Min(1f, _tone + firming * dt) : MathF.Max(airTone, _tone - slackening * dt);
-        if (_sinceUp >= steadyFrom && (gettingUp || _tone >= 1f)) Steady(dt);
+        if (_gotUp && _sinceUp >= steadyFrom && (gettingUp || _tone >= 1f)) Steady(dt);
         var muscles = dunko.muscles;
         for (var i = 0; i < muscles.Length; i++)
         {
@@ -141,6 +146,7 @@ public sealed class Posture : Behaviour
         var wantX = Math.Clamp(((l.X + r.X) / 2f - torso.Position.X) * centring, -steadySpeed, steadySpeed);
         var push = new Vector2(take * (wantX - over.X) * torso.Mass, 0f);
         var sag = MathF.Min(l.Y, r.Y) + standHeight - torso.Position.Y;
+        if (sag < -0.05f) return; // lifted off his legs (a rope, a blast): they carry nothing
         var rise = MathF.Min(steadySpeed, sag * lift) - over.Y;
         if (sag > 0f && rise > 0f) push.Y = take * rise * torso.Mass;
         torso.AddImpulse(push);
