@@ -194,8 +194,22 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (!_drewLast)
         {
             SuppressDraw();
+            SettleHeap();
             _stats?.FrameSkipped(_clock.Elapsed.TotalSeconds);
         }
+    }
+
+    private bool _heapSettled;
+
+    // The first collection after start-up promotes the whole freshly built scene and took 10-14 ms
+    // in the middle of play. Done once, in the first frame with nothing moving on screen, nobody sees it.
+    private void SettleHeap()
+    {
+        if (_heapSettled || _options.Deterministic) return;
+        _heapSettled = true;
+        var started = _clock.Elapsed.TotalSeconds;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        _hostLog.Info($"Heap settled in {(_clock.Elapsed.TotalSeconds - started) * 1000:0} ms, {_clock.Elapsed.TotalSeconds - _firstFrameAt:0.0} s after the first frame.");
     }
 
     private bool _firstFrameLogged;
