@@ -7,11 +7,14 @@ namespace Dunko.Bench;
 
 /// <summary>
 /// Headless: 3000 crates dropped between the sandbox's walls, 20 s to settle, then all removed
-/// in one frame. The clearing frame's time against the frames before it (the baseline), and how
-/// many crates were still awake when settled.
+/// in one frame: the clearing frame against the frames before it, and, on a second pile, the
+/// clearing frame with time frozen (no physics step: the removal alone). Baseline: the engine
+/// alone removing as many resting boxes from its world, in the same run.
 /// </summary>
 internal static class ClearBench
 {
+    private const int Rounds = 3;
+
     // The engine's own cost of removing n bodies that rest in a pile, without our layer.
     private static double RawRemoval(int n)
     {
@@ -28,11 +31,30 @@ internal static class ClearBench
         for (var i = 0; i < 300; i++) world.Step(0.02f);
         var sw = Stopwatch.StartNew();
         foreach (var b in bodies) world.Remove(b);
-        world.Step(0.02f);
         return sw.Elapsed.TotalMilliseconds;
     }
 
     public static void Run()
+    {
+        Console.WriteLine($"{WindowBench.Crates} crates settled for 20 s, then removed in one frame; best of {Rounds} piles each, interleaved with the engine alone");
+        var running = new List<(double Clearing, double Median, int Awake)>();
+        var frozen = new List<double>();
+        var raw = new List<double>();
+        for (var r = 0; r < Rounds; r++)
+        {
+            running.Add(Pile(freeze: false));
+            frozen.Add(Pile(freeze: true).Clearing);
+            raw.Add(RawRemoval(WindowBench.Crates));
+        }
+        var best = running.MinBy(x => x.Clearing);
+        Console.WriteLine($"awake after 20 s: {string.Join(", ", running.Select(x => x.Awake))}; settled frame median {best.Median:F2} ms");
+        Console.WriteLine($"clearing frame (time running): {string.Join(", ", running.Select(x => x.Clearing.ToString("F2")))} ms");
+        Console.WriteLine($"clearing frame, time frozen (the removal alone): {string.Join(", ", frozen.Select(x => x.ToString("F2")))} ms");
+        Console.WriteLine($"baseline, the engine alone removing {WindowBench.Crates} resting boxes: {string.Join(", ", raw.Select(x => x.ToString("F2")))} ms");
+        Console.WriteLine($"ratio removal (frozen) / engine alone, best of each: {frozen.Min() / raw.Min():F2}");
+    }
+
+    private static (double Clearing, double Median, int Awake) Pile(bool freeze)
     {
         const float frame = 1f / 60f;
         var dir = Path.Combine(Path.GetTempPath(), "dunko-clear-" + Guid.NewGuid().ToString("N"));
@@ -64,18 +86,13 @@ internal static class ClearBench
                 scene.RunFrame(frame);
                 before.Add(sw.Elapsed.TotalMilliseconds);
             }
+            if (freeze) scene.Time.TimeScale = 0f;
             foreach (var g in crates) scene.Remove(g);
             sw.Restart();
             scene.RunFrame(frame);
             var clearing = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            scene.RunFrame(frame);
-            var after = sw.Elapsed.TotalMilliseconds;
             before.Sort();
-            Console.WriteLine($"{WindowBench.Crates} crates after 20 s: {awake} awake; frame median {before[before.Count / 2]:F2} ms (worst {before[^1]:F2})");
-            Console.WriteLine($"clearing frame {clearing:F2} ms, the frame after {after:F2} ms; clearing / settled median {clearing / before[before.Count / 2]:F2}");
-            var raw = RawRemoval(WindowBench.Crates);
-            Console.WriteLine($"baseline: the physics engine alone removing {WindowBench.Crates} resting boxes from its world: {raw:F2} ms");
+            return (clearing, before[before.Count / 2], awake);
         }
         finally
         {

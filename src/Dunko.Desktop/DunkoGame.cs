@@ -29,6 +29,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private readonly HashSet<int> _touchIds = new();
     private readonly HashSet<int> _touchSeen = new();
     private readonly List<Keys> _released = new();
+    private readonly List<int> _gone = new();
     private readonly List<string> _pendingShots = new();
 
     private Scene? _scene;
@@ -193,8 +194,22 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (!_drewLast)
         {
             SuppressDraw();
+            SettleHeap();
             _stats?.FrameSkipped(_clock.Elapsed.TotalSeconds);
         }
+    }
+
+    private bool _heapSettled;
+
+    // The first collection after start-up promotes the whole freshly built scene and took 10-14 ms
+    // in the middle of play. Done once, in the first frame with nothing moving on screen, nobody sees it.
+    private void SettleHeap()
+    {
+        if (_heapSettled || _options.Deterministic) return;
+        _heapSettled = true;
+        var started = _clock.Elapsed.TotalSeconds;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        _hostLog.Info($"Heap settled in {(_clock.Elapsed.TotalSeconds - started) * 1000:0} ms, {_clock.Elapsed.TotalSeconds - _firstFrameAt:0.0} s after the first frame.");
     }
 
     private bool _firstFrameLogged;
@@ -431,9 +446,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private bool _touchConnected;
+
     private void FeedTouch(Scene scene)
     {
-        if (!TouchPanel.GetCapabilities().IsConnected) return;
+        // Asking costs the framework an allocation: once a second is soon enough for a new device.
+        if (_frame % 60 == 0) _touchConnected = TouchPanel.GetCapabilities().IsConnected;
+        if (!_touchConnected && _touchIds.Count == 0) return;
         var h = scene.ScreenSize.Y;
         var seen = _touchSeen;
         seen.Clear();
@@ -451,12 +470,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             }
         }
         // A touch that vanished without a release was taken away (the window lost it).
-        _touchIds.RemoveWhere(id =>
+        foreach (var id in _touchIds) if (!seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
-            if (seen.Contains(id)) return false;
             scene.Input.PointerCancel(id);
-            return true;
-        });
+            _touchIds.Remove(id);
+        }
+        _gone.Clear();
     }
 
     // Key names are MonoGame's (Escape, Space, Left, A, D1...), the same names scripts use.

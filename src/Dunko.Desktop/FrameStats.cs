@@ -18,7 +18,8 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
     private TimeSpan _cpuStart;
     private int _gc0, _gc1, _gc2, _skipped;
     private Func<long> _dropped = static () => 0;
-    private long _droppedStart;
+    private long _droppedStart, _allocatedStart;
+    private TimeSpan _pauseStart;
 
     /// <summary>Where to read the physics steps the scene dropped.</summary>
     public void Watch(Func<long> droppedSteps) => _dropped = droppedSteps;
@@ -62,6 +63,8 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
         _droppedStart = _dropped();
+        _allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+        _pauseStart = GC.GetTotalPauseDuration();
         _skipped = 0;
         _intervals.Clear();
         _work.Clear();
@@ -73,6 +76,8 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         var seconds = now - _periodStart;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds;
         var fps = _work.Count / seconds;
+        // The game thread's own allocation per update (the stats' own lists are preallocated).
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - _allocatedStart) / (double)Math.Max(1, _update.Count);
         string Ms(double s) => (s * 1000).ToString("0.00", CultureInfo.InvariantCulture);
         _intervals.Sort();
         _work.Sort();
@@ -81,7 +86,7 @@ internal sealed class FrameStats(Action<string> print, double period = 5)
         print(string.Create(CultureInfo.InvariantCulture,
             $"stats: {_work.Count} frames in {seconds:0.00} s ({fps:0.0}/s), {_skipped} not drawn; interval median {Ms(At(_intervals, 0.5))} ms, p99 {Ms(At(_intervals, 0.99))}, worst {Ms(At(_intervals, 1))}; " +
             $"work median {Ms(At(_work, 0.5))} ms, worst {Ms(At(_work, 1))}; update median {Ms(At(_update, 0.5))} ms, p99 {Ms(At(_update, 0.99))}; cpu {cpu / seconds:0.000} cores; " +
-            $"gc {GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2}; dropped steps {_dropped() - _droppedStart}"));
+            $"gc {GC.CollectionCount(0) - _gc0}/{GC.CollectionCount(1) - _gc1}/{GC.CollectionCount(2) - _gc2} pausing {(GC.GetTotalPauseDuration() - _pauseStart).TotalMilliseconds:0.0} ms, {allocated:0} B/frame; dropped steps {_dropped() - _droppedStart}"));
         Reset(now);
     }
 }

@@ -20,11 +20,6 @@ internal sealed class WorldRenderer(SpriteBatch batch, TextureCache textures, Te
     public void Draw(List<DrawItem> items, Camera camera, float height)
     {
         var ppu = camera.PixelsPerUnit;
-        XVec ToScreen(Vector2 w)
-        {
-            var s = camera.WorldToScreen(w);
-            return new XVec(s.X, height - s.Y);
-        }
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         // Only what the camera can show: off-screen props cost nothing to draw.
@@ -34,10 +29,10 @@ internal sealed class WorldRenderer(SpriteBatch batch, TextureCache textures, Te
             {
                 case DrawKind.Sprite:
                 case DrawKind.Particle:
-                    DrawQuad(item, ToScreen(item.Position), ppu);
+                    DrawQuad(item, ToScreen(camera, height, item.Position), ppu);
                     break;
                 case DrawKind.Line:
-                    DrawLine(item, ToScreen, ppu);
+                    DrawLine(item, camera, height, ppu);
                     break;
             }
         }
@@ -66,7 +61,13 @@ internal sealed class WorldRenderer(SpriteBatch batch, TextureCache textures, Te
         batch.Draw(tex, at, src, Premultiplied(item.Color), -item.Rotation * MathF.PI / 180f, origin, scale, fx, 0f);
     }
 
-    private void DrawLine(in DrawItem item, Func<Vector2, XVec> toScreen, float ppu)
+    private static XVec ToScreen(Camera camera, float height, Vector2 world)
+    {
+        var s = camera.WorldToScreen(world);
+        return new XVec(s.X, height - s.Y);
+    }
+
+    private void DrawLine(in DrawItem item, Camera camera, float height, float ppu)
     {
         var pts = item.Points!;
         var total = 0f;
@@ -81,8 +82,8 @@ internal sealed class WorldRenderer(SpriteBatch batch, TextureCache textures, Te
             var t1 = total > 0 ? along / total : 1f;
             var w0 = Lerp(item.StartWidth, item.EndWidth, t0) * ppu;
             var w1 = Lerp(item.StartWidth, item.EndWidth, t1) * ppu;
-            var a = toScreen(pts[i - 1]);
-            var b = toScreen(pts[i]);
+            var a = ToScreen(camera, height, pts[i - 1]);
+            var b = ToScreen(camera, height, pts[i]);
             var d = b - a;
             var len = d.Length();
             if (len > 0.01f)

@@ -58,6 +58,27 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_label_laid_out_again_in_another_box_or_size_is_laid_out_anew_and_the_same_one_costs_nothing()
+    {
+        const string text = "Drag Dunko with one finger and let go to fling him.";
+        _layout.Layout(text, 30, 0, false, 300, 400);
+        var narrow = _layout.Lines.Select(l => l.Text).ToList();
+        _layout.Layout(text, 30, 0, false, 2000, 400);
+        Assert.Single(_layout.Lines);
+        _layout.Layout(text, 14, 0, true, 300, 400);
+        Assert.Equal(14, _layout.Size);
+        Assert.True(_layout.Font.LineHeight < 30);
+        Assert.True(_layout.Layout(text, 30, 0, false, 300, 400));
+        Assert.Equal(narrow, _layout.Lines.Select(l => l.Text));
+        Assert.True(narrow.Count > 1);
+        Assert.Equal(30, _layout.Size);
+        // Drawn every frame, the same label makes no garbage.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) _layout.Layout(text, 30, 0, false, 300, 400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]

@@ -36,6 +36,9 @@ public sealed class DunkoCollision : Behaviour
         }
         if (tag == "BounceBullet") Controller.instance?.TakeScore(5);
 
+        // A pad's further contacts within its interval are the same hit, not new ones.
+        if (tag == "Jumppad" && collision.GameObject.GetComponent<PadSpring>() is { } pad && !pad.CountsHit()) return;
+
         var scored = true;
         switch (tag)
         {

@@ -265,6 +265,10 @@ public static class Levels
         Place(t.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(240, y), new(440, 100), pivot: new(1, 0.5f));
         t.Color = Ink;
         t.Bold = true;
+        // The rewards breathe, as the casino's prize does.
+        var pulse = t.GameObject.AddComponent<TextAnimate>();
+        pulse.scaleAddition = 8f;
+        pulse.magnitude = 30f;
         return t;
     }
 }

@@ -65,6 +65,9 @@ public static class Props
         box.Friction = 0.8f;
         var spring = go.AddComponent<PadSpring>();
         spring.launchSpeed = 14f;
+        spring.armDelay = 0.5f;
+        spring.rethrowDelay = 1.5f;
+        spring.hitInterval = 1f;
         return go;
     });
 
@@ -218,13 +221,43 @@ public static class Props
     }
 }
 
-/// <summary>The jump pad's spring: whatever lands on the pad's top is launched upwards.</summary>
+/// <summary>
+/// The jump pad's spring: whatever lands on the pad's top is launched upwards. A pad is a toy, not
+/// a hammer: a newly placed pad sets its spring first, so what it was put into is not thrown; it
+/// throws the same body again only after a pause; and its contacts with Dunko are one hit until he
+/// has been off it for a while, so a ragdoll jostling on it is not scored over and over.
+/// </summary>
 public sealed class PadSpring : Behaviour
 {
     /// <summary>Upward speed given to a body that lands on the top, in world units per second.</summary>
     public float launchSpeed;
+    /// <summary>Game seconds after the pad first runs before its spring throws anything.</summary>
+    public float armDelay;
+    /// <summary>Game seconds before the pad throws the same body again.</summary>
+    public float rethrowDelay;
+    /// <summary>Game seconds Dunko must be off the pad before a contact with it is a new hit.</summary>
+    public float hitInterval;
 
-    protected override void OnCollisionBegin(Collision collision)
+    private float _armedAt = float.PositiveInfinity;
+    private float _lastContact = float.NegativeInfinity;
+    private readonly Dictionary<Rigidbody, float> _thrown = new();
+
+    protected override void Start() => _armedAt = Time.Time + armDelay;
+
+    /// <summary>
+    /// True when a contact with Dunko now is a new hit: he has been off the pad for a whole interval.
+    /// Every contact starts the interval again, so jostling on the pad stays one hit.
+    /// </summary>
+    public bool CountsHit()
+    {
+        var fresh = Time.Time - _lastContact >= hitInterval;
+        _lastContact = Time.Time;
+        return fresh;
+    }
+
+    protected override void OnCollisionBegin(Collision collision) => Touch(collision);
+
+    internal void Touch(Collision collision)
     {
         var rb = collision.Rigidbody;
         if (rb == null || rb.BodyType != RigidbodyType.Dynamic) return;
@@ -232,6 +265,9 @@ public sealed class PadSpring : Behaviour
         var upward = new Vector2(up.X, up.Y);
         // Only the top launches; a body sliding into the side just bumps it.
         if (Vector2.Dot(collision.Normal, upward) < 0.5f) return;
+        if (Time.Time < _armedAt) return;
+        if (_thrown.TryGetValue(rb, out var at) && Time.Time - at < rethrowDelay) return;
+        _thrown[rb] = Time.Time;
         rb.AddImpulse(upward * (launchSpeed * rb.Mass));
     }
 }

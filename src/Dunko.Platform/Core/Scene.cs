@@ -364,6 +364,9 @@ public sealed partial class Scene : IDisposable
             }
         }
         _pendingRemoval.Clear();
+        // Removed objects leave their parents' child lists together, once the hooks have run.
+        foreach (var p in _leftParents) p.DropLeavingChildren();
+        _leftParents.Clear();
 
         // The lists keep creation order; the dead are skipped by every reader and swept out in
         // one pass once they are a quarter of the lists, so a removal costs O(1) amortised.
@@ -378,36 +381,62 @@ public sealed partial class Scene : IDisposable
         }
     }
 
+    // Scratch lists of the removal pass (it never nests: hooks only queue removals), so clearing
+    // thousands of objects allocates nothing per object.
+    private readonly List<GameObject> _removedTree = new();
+    private readonly List<Component> _removedComponents = new();
+    private readonly HashSet<Transform> _leftParents = new();
+
     private void RemoveTree(GameObject go)
     {
         if (!go.IsAlive) return;
-        var all = new List<GameObject>();
-        void Collect(GameObject o)
+        var all = _removedTree;
+        all.Clear();
+        static void Collect(GameObject o, List<GameObject> into)
         {
-            all.Add(o);
-            foreach (var c in o.Transform.Children) Collect(c.GameObject);
+            into.Add(o);
+            var children = o.Transform.Children;
+            // A child removed earlier in this pass is still listed until the pass ends.
+            for (var i = 0; i < children.Count; i++)
+                if (children[i].GameObject.IsAlive) Collect(children[i].GameObject, into);
         }
-        Collect(go);
+        Collect(go, all);
         foreach (var o in all)
         {
             o.IsRemoving = true;
-            foreach (var c in o.Components)
-                if (c is Behaviour b && !b.IsRemoved) Guard(b, b.OnRemoved);
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && !b.IsRemoved) Removed(b);
         }
         foreach (var o in all)
         {
-            foreach (var c in o.Components.ToArray()) DetachComponentFromScene(c);
+            _removedComponents.Clear();
+            _removedComponents.AddRange(o.Components);
+            foreach (var c in _removedComponents) DetachComponentFromScene(c);
             o.IsAlive = false;
             _deadSinceSweep++;
         }
-        go.Transform.DetachFromParent();
+        _removedComponents.Clear();
+        all.Clear();
+        if (go.Transform.Parent is { } parent)
+        {
+            go.Transform.Leaving = true;
+            _leftParents.Add(parent);
+        }
         _componentsRemoved = true;
+    }
+
+    // The removal hook, guarded like the others but without a delegate per call.
+    private void Removed(Behaviour b)
+    {
+        try { b.OnRemoved(); }
+        catch (Exception e) { ReportException(b, e); }
     }
 
     private void RemoveComponent(Component c)
     {
         if (c.IsRemoved) return;
-        if (c is Behaviour b) Guard(b, b.OnRemoved);
+        if (c is Behaviour b) Removed(b);
         DetachComponentFromScene(c);
         c.GameObject.DetachComponent(c);
         _componentsRemoved = true;

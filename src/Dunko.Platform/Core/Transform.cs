@@ -137,6 +137,7 @@ public sealed class Transform
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         _parent?._children.Remove(this);
+        Leaving = false;
         _parent = parent;
         parent?._children.Add(this);
         if (worldPositionStays)
@@ -195,10 +196,26 @@ public sealed class Transform
     public static Quaternion FromAngle(float degrees) =>
         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
 
-    internal void DetachFromParent()
+    /// <summary>Marked by the removal pass; its parent lets go of all marked children at once.</summary>
+    internal bool Leaving { get; set; }
+
+    // One pass over the children for any number of leavers: removing them one by one from a
+    // parent of thousands (a cleared pile) would shift the list once per leaver.
+    internal void DropLeavingChildren()
     {
-        _parent?._children.Remove(this);
-        _parent = null;
+        var write = 0;
+        for (var read = 0; read < _children.Count; read++)
+        {
+            var c = _children[read];
+            if (c.Leaving)
+            {
+                c.Leaving = false;
+                c._parent = null;
+                continue;
+            }
+            _children[write++] = c;
+        }
+        _children.RemoveRange(write, _children.Count - write);
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;

@@ -264,7 +264,7 @@ public abstract class Collider : Component
         if (World == null) return;
         if (_staticBody != null)
         {
-            World.Aether.Remove(_staticBody);
+            World.RemoveBody(_staticBody);
             _staticBody = null;
         }
         else if (_fixtures.Count > 0)

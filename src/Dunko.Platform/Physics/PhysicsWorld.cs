@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -37,6 +38,8 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private bool _flushing;
     private int _stepStamp;
+    private readonly List<Body> _oneBody = new(1);
+    private bool _bodyListStale, _plainRemoval;
 
     // scratch state of the query in progress (queries never nest)
     private int _queryMask;
@@ -77,7 +80,14 @@ public sealed class PhysicsWorld : SceneSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Number of bodies the engine simulates (tests and the bench read it).</summary>
-    public int BodyCount => _world.BodyList.Count - 1;
+    public int BodyCount
+    {
+        get
+        {
+            CompactBodyList();
+            return _world.BodyList.Count - 1;
+        }
+    }
 
     public int JointCount => _world.JointList.Count;
 
@@ -118,6 +128,44 @@ public sealed class PhysicsWorld : SceneSystem
     // ---- registration ----
 
     internal AWorld Aether => _world;
+
+    // The engine keeps its bodies in one list and takes each removed body out with a search and a
+    // shift of everything after it: clearing thousands at once is quadratic. Each removal is shown
+    // a list of just that body instead; the real list loses all the removed bodies in one pass
+    // before anything reads it again (the next step, the end of the frame).
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<Body> BodyListOf(BodyCollection bodies);
+
+    internal void RemoveBody(Body body)
+    {
+        if (!_plainRemoval)
+        {
+            try
+            {
+                ref var list = ref BodyListOf(_world.BodyList);
+                var real = list;
+                _oneBody.Add(body);
+                list = _oneBody;
+                try { _world.Remove(body); }
+                finally
+                {
+                    list = real;
+                    _oneBody.Clear();
+                }
+                _bodyListStale = true;
+                return;
+            }
+            catch (MissingFieldException) { _plainRemoval = true; } // another engine build: the plain way
+        }
+        _world.Remove(body);
+    }
+
+    private void CompactBodyList()
+    {
+        if (!_bodyListStale) return;
+        _bodyListStale = false;
+        BodyListOf(_world.BodyList).RemoveAll(static b => b.World == null);
+    }
     internal Body Ground => _ground;
 
     internal void Register(Rigidbody rb) => _bodies.Add(rb);
@@ -184,6 +232,7 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _contacts.Clear();
+        CompactBodyList();
         // Our contact callback only records; no game code runs while the engine is locked.
         var started = Stopwatch.GetTimestamp();
         _world.Step(dt);
@@ -206,6 +255,7 @@ public sealed class PhysicsWorld : SceneSystem
     // After the frame's removals, when no step is walking the lists.
     protected internal override void EndFrame()
     {
+        CompactBodyList();
         _bodies.Compact();
         _colliders.Compact();
         _joints.Compact();

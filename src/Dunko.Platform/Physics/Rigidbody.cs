@@ -224,7 +224,7 @@ public class Rigidbody : Component
     {
         if (World == null || _body == null) return;
         World.Unregister(this);
-        World.Aether.Remove(_body);
+        World.RemoveBody(_body);
         _body = null;
         if (!GameObject.IsRemoving) ReattachColliders();
     }

@@ -142,9 +142,7 @@ public class PlayFieldTests
     /// another as a player would give them; each time, once he has come to rest, his torso is in
     /// the view.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(Windows))]
-    public void A_thousand_strong_flings_and_blasts_never_lose_him(int w, int hgt)
+    internal static void AThousandStrongFlingsAndBlasts(int w, int hgt)
     {
         using var h = Sandbox(w, hgt, seed: w);
         var c = h.Controller;
@@ -198,3 +196,19 @@ public class PlayFieldTests
         Assert.True(lost.Count == 0, string.Join("\n", lost.Take(10)));
     }
 }
+
+/// <summary>
+/// The thousand flings per window shape, one class each so that the shapes run side by side
+/// (each takes several seconds).
+/// </summary>
+public abstract class ThousandFlingsTests(int w, int hgt)
+{
+    [Fact]
+    public void A_thousand_strong_flings_and_blasts_never_lose_him() => PlayFieldTests.AThousandStrongFlingsAndBlasts(w, hgt);
+}
+
+public sealed class ThousandFlingsAt800x600Tests() : ThousandFlingsTests(800, 600);
+
+public sealed class ThousandFlingsAt1280x720Tests() : ThousandFlingsTests(1280, 720);
+
+public sealed class ThousandFlingsAt2560x1080Tests() : ThousandFlingsTests(2560, 1080);

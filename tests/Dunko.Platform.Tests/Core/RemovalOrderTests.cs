@@ -51,6 +51,38 @@ public class RemovalOrderTests
     }
 
     [Fact]
+    public void Removed_children_leave_their_parent_together_and_the_rest_keep_their_order()
+    {
+        using var scene = new Scene();
+        var holder = scene.CreateObject("holder");
+        var kids = Enumerable.Range(0, 30).Select(i => scene.CreateObject("k" + i, holder.Transform)).ToList();
+        var grandchild = scene.CreateObject("g", kids[7].Transform);
+        var seen = new List<int>();
+        // A removal hook that looks at the holder mid-pass sees its live children in order.
+        kids[29].AddComponent<OnRemovedProbe>().Hook = () => seen.Add(holder.Transform.Children.Count(c => c.GameObject.IsAlive));
+        scene.RunFrame(0.02f);
+        foreach (var i in new[] { 3, 0, 29, 7, 12, 13, 28 }) scene.Remove(kids[i]);
+        scene.Remove(grandchild); // already going with its parent
+        scene.RunFrame(0.02f);
+
+        var left = Enumerable.Range(0, 30).Except([3, 0, 29, 7, 12, 13, 28]).Select(i => "k" + i);
+        Assert.Equal(left, holder.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.All(new[] { 3, 0, 29, 7 }, i => Assert.Null(kids[i].Transform.Parent));
+        Assert.False(grandchild.IsAlive);
+        Assert.Equal([28], seen); // 3 and 0 went before it; 7, 12, 13 and 28 after
+        // A child added afterwards goes to the end, as ever.
+        scene.CreateObject("late", holder.Transform);
+        Assert.Equal("late", holder.Transform.Children[^1].GameObject.Name);
+        Assert.Equal(24, holder.Transform.ChildCount);
+    }
+
+    private sealed class OnRemovedProbe : Behaviour
+    {
+        public Action? Hook;
+        protected internal override void OnRemoved() => Hook?.Invoke();
+    }
+
+    [Fact]
     public void A_child_body_still_follows_its_moving_parent_body_after_an_earlier_body_is_removed()
     {
         using var s = new Scene();

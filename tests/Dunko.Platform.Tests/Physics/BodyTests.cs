@@ -293,6 +293,31 @@ public class BodyTests
     }
 
     [Fact]
+    public void RemovingManyBodiesInOneFrameLeavesTheRestSimulating()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var boxes = new List<GameObject>();
+        for (var i = 0; i < 60; i++) boxes.Add(Box(s, new Vector2(i * 1.5f - 45f, 2f + i % 3), Vector2.One));
+        var wall = Box(s, new Vector2(50, 5), new Vector2(1, 10), dynamic: false, name: "wall");
+        s.Run(0.3f);
+        var gone = new List<float>();
+        for (var i = 0; i < boxes.Count; i += 2)
+        {
+            gone.Add(boxes[i].Transform.Position2D.X);
+            s.Remove(boxes[i]);
+        }
+        s.Remove(wall);
+        s.RunFrame(Step);
+        Assert.Equal(30 + 1, s.Physics.BodyCount); // the survivors and the floor
+        s.Run(2f);
+        for (var i = 1; i < boxes.Count; i += 2) Assert.InRange(boxes[i].Transform.Position.Y, 0.45f, 0.55f);
+        // Nothing is left where the removed ones were: a ray straight down meets the floor.
+        foreach (var x in gone) Assert.Equal("floor", s.Physics.RayCast(new Vector2(x, 10), -Vector2.UnitY)!.Value.GameObject.Name);
+        Assert.Null(s.Physics.RayCast(new Vector2(45, 5), Vector2.UnitX, 10f));
+    }
+
+    [Fact]
     public void AddingABodyLaterTakesOverExistingColliders()
     {
         using var s = new Scene();
