@@ -27,8 +27,67 @@ internal static class PropsBench
         var after15 = armed.Bodies.Skip(3).ToList();
         if (after15.Count > 1)
             Console.WriteLine($"  after 15 s: {after15.Min()}..{after15.Max()} bodies ({(after15[^1] > after15[0] ? "still growing" : "level")})");
+        ShotLife();
         Blasts(plainMedian);
     }
+
+    /// <summary>
+    /// One shot's life in the plain scene (whose own frame allocates nothing), in bytes per shot:
+    /// built, its first frame (its colliders made in the step), flying, and removed.
+    /// </summary>
+    private static void ShotLife()
+    {
+        var scene = NewScene(out var dir);
+        try
+        {
+            var c = GameSceneBuilder.Build(scene);
+            scene.RunFrame(Frame);
+            c.StartB();
+            for (var i = 0; i < 120; i++) scene.RunFrame(Frame);
+            foreach (var t in new[] { Arsenal.PlainBullet, Arsenal.RubberBullet, Arsenal.Missile })
+            {
+                const int n = 100;
+                var shots = new List<GameObject>();
+                long At() => GC.GetAllocatedBytesForCurrentThread();
+                var a = At();
+                var sw = Stopwatch.StartNew();
+                // High above the field, apart: nothing touches them while they are measured.
+                for (var i = 0; i < n; i++) shots.Add(scene.Spawn(t, new Vector2(-60f + i * 1.2f, 300f)));
+                var build = sw.Elapsed.TotalMilliseconds;
+                var b = At();
+                sw.Restart();
+                scene.RunFrame(Frame);
+                var first = sw.Elapsed.TotalMilliseconds;
+                var f = At();
+                scene.RunFrame(Frame);
+                var fly = At();
+                foreach (var s in shots) scene.Remove(s);
+                sw.Restart();
+                scene.RunFrame(Frame);
+                var gone = sw.Elapsed.TotalMilliseconds;
+                var r = At();
+                Console.WriteLine($"  one {t.Name}: built {(b - a) / n} B ({build * 1000 / n:F1} us), first frame {(f - b) / n} B ({first * 1000 / n:F1} us), flying {(fly - f) / n} B, removed {(r - fly) / n} B ({gone * 1000 / n:F1} us)");
+            }
+        }
+        finally
+        {
+            scene.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static long SpawnTicks, SpawnBytes, Spawns;
+
+    private static Template Timed(Template inner) => new(inner.Name, scene =>
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var t = Stopwatch.GetTimestamp();
+        var go = scene.Spawn(inner);
+        SpawnTicks += Stopwatch.GetTimestamp() - t;
+        SpawnBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Spawns++;
+        return go;
+    });
 
     private static double Median(List<double> ms)
     {
@@ -69,6 +128,9 @@ internal static class PropsBench
                 foreach (var g in guns)
                     for (var i = 0; i < 20; i++, k++)
                         scene.Spawn(g, new Vector2(-14f + (k % 20) * 1.45f, 8f + (k / 20) * 1.6f));
+                // Every gun's shots built through a timed wrapper: how much of the frame is building them.
+                foreach (var w in scene.FindAll<Weapon>(includeHidden: true))
+                    if (w.bullet is { } inner) w.bullet = Timed(inner);
                 var tree = Creatures.TreeGuy();
                 for (var i = 0; i < 4; i++) scene.Spawn(tree, new Vector2(-10f + i * 6f, 0f));
             }
@@ -78,6 +140,7 @@ internal static class PropsBench
             var allBytes = 0.0;
             var sw = new Stopwatch();
             var frames = (int)(seconds / Frame);
+            SpawnTicks = SpawnBytes = Spawns = 0;
             for (var i = 0; i < frames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -95,6 +158,8 @@ internal static class PropsBench
                     if (armed) Console.WriteLine($"  {i * Frame,5:F0} s: {bodies[^1]} bodies, last frame {ms[^1]:F2} ms");
                 }
             }
+            if (armed && Spawns > 0)
+                Console.WriteLine($"  building shots: {Spawns / (double)frames:F1} a frame, {SpawnTicks * 1000.0 / Stopwatch.Frequency / frames:F3} ms and {SpawnBytes / (double)frames:F0} bytes a frame ({SpawnBytes / (double)Spawns:F0} bytes a shot)");
             return (ms, worstBytes, allBytes / frames, bodies);
         }
         finally

@@ -251,12 +251,27 @@ public sealed partial class Controller
             SetMap(currentbackground);
             ResetItemImages();
             LevelManager.instance?.EndLevel();
+            BackOnHisOwnSpot();
         }
         Time.TimeScale = 1f;
         Press();
         mainMenuActive = true;
         lockButtons = true;
         StartSequence(EndGame());
+    }
+
+    // A level may have put him on scenery that its end hides (a ledge, a pillar): he would drop in
+    // front of the menu and earn sandbox money for it. A fresh copy stands on the sandbox's spot;
+    // his level state goes with him unchanged.
+    private void BackOnHisOwnSpot()
+    {
+        var old = dunkoController;
+        var (health, total, inLevel) = old != null ? (old.health, old.totalHealth, old.inLevelMode) : (0, 0, false);
+        FreshDunko(null);
+        if (old == null || dunkoController == null) return;
+        dunkoController.health = health;
+        dunkoController.totalHealth = total;
+        dunkoController.inLevelMode = inLevel;
     }
 
     private IEnumerator EndGame()

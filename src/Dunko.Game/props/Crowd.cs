@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Dunko.Platform;
 
@@ -8,12 +9,24 @@ namespace Dunko.Game;
 /// trees) at most <see cref="limit"/>: the one that would go past it sends the oldest away,
 /// through the ordinary removal. Guns have no ammunition limit, so without this a sandbox full of
 /// guns fills the world faster than the bullets' timers empty it.
+/// Once the count is full, a <see cref="reusable"/> object of the same template can be put back
+/// as new instead (<see cref="Reuse"/>): building a shot costs more than the rest of its life.
 /// </summary>
 public sealed class Crowd : Behaviour
 {
     /// <summary>Which count this object belongs to.</summary>
     public string kind = "";
     public int limit;
+    /// <summary>
+    /// Only for objects whose behaviours keep nothing of their own between frames, so a reset of
+    /// place, motion and contacts makes them what a fresh copy is.
+    /// </summary>
+    public bool reusable;
+    /// <summary>What built it (set by whoever spawned it); only a copy of the same one is reused.</summary>
+    public Template? template;
+
+    /// <summary>When it joined the roll, counting from 0 (a reused object joins again as new).</summary>
+    public long Born { get; private set; }
 
     private Roll? roll;
     private Crowd? older, newer;
@@ -22,6 +35,7 @@ public sealed class Crowd : Behaviour
     {
         public Crowd? oldest, newest;
         public int count;
+        public long joined;
     }
 
     // One roll per scene and kind; a test's scene and the game's never share one.
@@ -35,17 +49,51 @@ public sealed class Crowd : Behaviour
     {
         var byKind = Rolls.GetOrCreateValue(Scene);
         if (!byKind.TryGetValue(kind, out var r)) byKind[kind] = r = new Roll();
-        roll = r;
-        older = r.newest;
-        if (older != null) older.newer = this;
-        else r.oldest = this;
-        r.newest = this;
-        r.count++;
+        Join(r);
         while (r.count > limit && r.oldest is { } first)
         {
             first.Leave();
             Remove(first.GameObject);
         }
+    }
+
+    /// <summary>
+    /// With the roll of <paramref name="kind"/> full, puts its oldest reusable copy of
+    /// <paramref name="template"/> back as a fresh one at the given place (at rest, touching
+    /// nothing, no removal pending) and makes it the newest; null when there is none to reuse.
+    /// </summary>
+    public static GameObject? Reuse(Scene scene, string kind, Template template, Vector3 position, Quaternion rotation)
+    {
+        if (!Rolls.TryGetValue(scene, out var byKind) || !byKind.TryGetValue(kind, out var r)) return null;
+        for (var c = r.oldest; c != null; c = c.newer)
+        {
+            if (r.count < c.limit) return null;
+            if (!c.reusable || c.template != template || !c.IsActiveAndEnabled) continue;
+            var go = c.GameObject;
+            if (!go.IsAlive || go.IsRemoving || go.Transform.Parent != null) continue;
+            var rb = go.GetComponent<Rigidbody>();
+            // Something tied to it (a glue spring) would still hold it; a fresh copy is free.
+            if (rb != null && rb.IsJointed) continue;
+            scene.CancelRemoval(go);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+            rb?.Restart();
+            c.Leave();
+            c.Join(r);
+            return go;
+        }
+        return null;
+    }
+
+    private void Join(Roll r)
+    {
+        roll = r;
+        Born = r.joined++;
+        older = r.newest;
+        if (older != null) older.newer = this;
+        else r.oldest = this;
+        r.newest = this;
+        r.count++;
     }
 
     // Removed by anything else (timer, ground, explosion, reset): it no longer counts.

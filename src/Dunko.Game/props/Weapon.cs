@@ -85,7 +85,12 @@ public sealed class Weapon : Behaviour
 
     private GameObject Fire(Vector3 position, Quaternion rotation)
     {
-        var b = Spawn(bullet!, position, rotation);
+        var b = Crowd.Reuse(Scene, Arsenal.ShotKind, bullet!, position, rotation);
+        if (b == null)
+        {
+            b = Spawn(bullet!, position, rotation);
+            if (b.GetComponent<Crowd>() is { } crowd) crowd.template = bullet;
+        }
         var right = b.Transform.Right;
         b.GetComponent<Rigidbody>()?.AddImpulse(bulletSpeed * new Vector2(right.X, right.Y));
         return b;

@@ -44,6 +44,26 @@ public sealed class Posture : Behaviour
     /// </summary>
     public float legStrength = 1.5f;
 
+    /// <summary>
+    /// How his legs hold his torso over his planted feet, beyond turning bones (the muscles alone
+    /// let the heavy torso rock over the feet and sink into a squat for seconds after a get-up).
+    /// <see cref="steadiness"/>: share per second of the gap between the torso's speed over his
+    /// feet and the one he wants that the legs close; he wants to move his hips over the middle
+    /// of his soles at <see cref="centring"/> per second of the distance and up to his standing
+    /// <see cref="standHeight"/> over them at <see cref="lift"/> per second of the sag, both no
+    /// faster than <see cref="steadySpeed"/> (m/s). The legs push but never pull him down.
+    /// </summary>
+    public float steadiness = 25f, centring = 6f, lift = 10f, steadySpeed = 1.5f;
+
+    /// <summary>Torso centre over the soles standing straight, and the shin's centre over its sole.</summary>
+    public float standHeight = DunkoSkeleton.TorsoY, shinDrop = 0.28f;
+
+    /// <summary>
+    /// Seconds into a stand-up from which his legs hold him (before it he is hopping up). They hold
+    /// him from his first get-up on; as created (a level's start, a reset) he is the plain body.
+    /// </summary>
+    public float steadyFrom = 0.35f;
+
     /// <summary>What he can stand or lie on; with none of it below his torso he is in the air.</summary>
     public int supportLayers;
 
@@ -52,6 +72,7 @@ public sealed class Posture : Behaviour
 
     private float[] _pose = Array.Empty<float>(), _force = Array.Empty<float>();
     private float _tone = 1f, _sinceUp = float.PositiveInfinity;
+    private bool _gotUp;
 
     /// <summary>Share of the standing pull now in force: 1 on the ground, down to <see cref="airTone"/> in the air.</summary>
     public float Tone => _tone;
@@ -69,6 +90,7 @@ public sealed class Posture : Behaviour
         if (!dunko.IsStanding)
         {
             _sinceUp = 0f;
+            _gotUp = true;
             return;
         }
         var dt = Time.DeltaTime;
@@ -76,6 +98,7 @@ public sealed class Posture : Behaviour
         var gettingUp = _sinceUp <= getUpTime;
         _tone = gettingUp ? 1f
             : Supported() ? MathF.Min(1f, _tone + firming * dt) : MathF.Max(airTone, _tone - slackening * dt);
+        if (_gotUp && _sinceUp >= steadyFrom && (gettingUp || _tone >= 1f)) Steady(dt);
         var muscles = dunko.muscles;
         for (var i = 0; i < muscles.Length; i++)
         {
@@ -106,6 +129,38 @@ public sealed class Posture : Behaviour
             m.restRotation = c + spin * dt;
             m.force = Snap;
         }
+    }
+
+    // An equal and opposite push between torso and feet, only while both soles stand on something:
+    // it moves his hips over his feet and stops the rocking without moving him as a whole.
+    private void Steady(float dt)
+    {
+        var torso = dunko!.body?.GameObject.GetComponent<Rigidbody>();
+        var left = dunko.rbLeft;
+        var right = dunko.rbRight;
+        if (torso == null || left == null || right == null || steadiness <= 0f) return;
+        if (SoleOn(left) is not { } l || SoleOn(right) is not { } r) return;
+        var feet = (left.Velocity + right.Velocity) / 2f;
+        var over = torso.Velocity - feet;
+        var take = 1f - MathF.Exp(-steadiness * dt);
+        var wantX = Math.Clamp(((l.X + r.X) / 2f - torso.Position.X) * centring, -steadySpeed, steadySpeed);
+        var push = new Vector2(take * (wantX - over.X) * torso.Mass, 0f);
+        var sag = MathF.Min(l.Y, r.Y) + standHeight - torso.Position.Y;
+        if (sag < -0.05f) return; // lifted off his legs (a rope, a blast): they carry nothing
+        var rise = MathF.Min(steadySpeed, sag * lift) - over.Y;
+        if (sag > 0f && rise > 0f) push.Y = take * rise * torso.Mass;
+        torso.AddImpulse(push);
+        left.AddImpulse(-push / 2f);
+        right.AddImpulse(-push / 2f);
+    }
+
+    // Where a shin's sole stands on something; null when the foot is off it or the shin lies down.
+    private Vector2? SoleOn(Rigidbody shin)
+    {
+        if (MathF.Abs(Gap(0f, shin.Rotation)) > 30f) return null;
+        var a = shin.Rotation * MathF.PI / 180f;
+        var sole = shin.Position + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * shinDrop;
+        return Scene.Physics.RayCast(sole + new Vector2(0f, 0.05f), new Vector2(0f, -1f), 0.1f, supportLayers)?.Point;
     }
 
     // Along his own down axis (the ground check) or straight down, so lying on the floor is no flight.

@@ -207,6 +207,8 @@ public static class Arsenal
     public static Template Bullet() => new("Bullet", scene =>
     {
         var go = Shot(scene, "Bullet", "Bullet", PropArt.Bullet.Value, 0.05f);
+        // Nothing on a plain bullet keeps state of its own: past the cap the oldest is reused.
+        go.GetComponent<Crowd>()!.reusable = true;
         var c = go.AddComponent<CapsuleCollider>();
         c.Size = new Vector2(0.3f, 0.12f);
         c.Direction = CapsuleDirection.Horizontal;

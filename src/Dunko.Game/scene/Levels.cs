@@ -236,7 +236,7 @@ public static class Levels
         title.Bold = true;
         // Two rows of a small table: what was paid, in money and in coins.
         lm.moneyRewardTxt = Reward(card, "Money Reward Text", "Money", 50f);
-        lm.quibcoinRewardTxt = Reward(card, "Quibcoin Reward Text", "Quibcoins", -50f);
+        lm.quibcoinRewardTxt = Reward(card, "Quibcoin Reward Text", "Coins", -50f);
         var unit = MenuScreens.Label(card, "Quibcoin Unit", "QBC", 40f, TextAnchor.MiddleLeft);
         Place(unit.GameObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(250, -50), new(120, 90), pivot: new(0, 0.5f));
         unit.Color = Accent;

@@ -114,6 +114,13 @@ public sealed partial class Scene : IDisposable
         _pendingRemoval.Add(obj);
     }
 
+    /// <summary>Calls off the delayed removals of the object (not one already under way).</summary>
+    public void CancelRemoval(GameObject obj)
+    {
+        for (var i = _timedRemoval.Count - 1; i >= 0; i--)
+            if (_timedRemoval[i].obj == obj) _timedRemoval.RemoveAt(i);
+    }
+
     /// <summary>Removes one component at the end of this frame.</summary>
     public void Remove(Component? component)
     {

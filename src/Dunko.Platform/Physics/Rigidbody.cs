@@ -112,6 +112,31 @@ public class Rigidbody : Component
     public void WakeUp() { if (_body != null && _type != RigidbodyType.Static) _body.Awake = true; }
     public void Sleep() { if (_body != null) _body.Awake = false; }
 
+    /// <summary>True if a joint holds this body (one still waiting to be built counts).</summary>
+    public bool IsJointed
+    {
+        get { World?.Flush(); return _body?.JointList != null; }
+    }
+
+    /// <summary>
+    /// Puts the body back the way a freshly built one starts: at rest, awake, touching nothing,
+    /// so an object reused in place of a new copy meets its next contacts as new ones.
+    /// </summary>
+    public void Restart()
+    {
+        _moveRotation = null;
+        if (_body == null) return;
+        _body.LinearVelocity = default;
+        _body.AngularVelocity = 0f;
+        // Switching the body off and on drops every contact it has.
+        if (_body.Enabled)
+        {
+            _body.Enabled = false;
+            _body.Enabled = true;
+        }
+        WakeUp();
+    }
+
     public Vector2 Velocity
     {
         get => _body?.LinearVelocity.ToN() ?? Vector2.Zero;

@@ -10,7 +10,7 @@ public class CrowdTests
         scene.FindAll<Crowd>().Where(c => c.kind == kind).Select(c => c.GameObject).OrderBy(g => g.Id).ToList();
 
     [Fact]
-    public void Many_sandbox_guns_at_uneven_frames_never_pass_the_cap_and_lose_their_oldest_shots_first()
+    public void Many_sandbox_guns_at_uneven_frames_never_pass_the_cap_and_lose_each_kinds_oldest_shots_first()
     {
         // Dunko far off and no floor: nothing but the cap removes a shot in these few seconds.
         using var f = new PropFixture(new Vector2(-400f, 0f));
@@ -20,7 +20,8 @@ public class CrowdTests
         for (var i = 0; i < 15; i++) f.Spawn(guns[i % guns.Length], new Vector2(i % 5 * 2f, i / 5 * 2f));
 
         var frames = new Random(15);
-        var seen = new List<long>(); // every shot, oldest first
+        // Every shot of each template, oldest first: a reused bullet joins again as a new one.
+        var seen = new Dictionary<string, List<long>>();
         var capped = false;
         var shotsAfterCap = 0;
         while (f.Scene.Time.Time < 6f)
@@ -30,15 +31,21 @@ public class CrowdTests
             var alive = Roll(f.Scene, Arsenal.ShotKind);
             Assert.True(alive.Count <= Arsenal.MaxShots, $"{alive.Count} shots at {f.Scene.Time.Time:F2} s");
             Assert.Equal(alive.Count, Crowd.Count(f.Scene, Arsenal.ShotKind));
-            var newest = seen.Count == 0 ? -1 : seen[^1];
-            seen.AddRange(alive.Select(g => g.Id).Where(id => id > newest));
-            // What is left is always the newest ones, with none missing between.
-            Assert.Equal(seen.Skip(seen.Count - alive.Count), alive.Select(g => g.Id));
+            foreach (var kind in alive.Select(g => g.GetComponent<Crowd>()!).GroupBy(c => c.GameObject.Name))
+            {
+                var born = kind.Select(c => c.Born).Order().ToList();
+                if (!seen.TryGetValue(kind.Key, out var all)) seen[kind.Key] = all = new List<long>();
+                var newest = all.Count == 0 ? -1 : all[^1];
+                all.AddRange(born.Where(b => b > newest));
+                // What is left of each kind is always its newest ones, with none missing between.
+                Assert.Equal(all.Skip(all.Count - born.Count), born);
+            }
             if (capped) shotsAfterCap += f.Played("Shoot") - sounds;
             capped |= alive.Count == Arsenal.MaxShots;
         }
         Assert.True(capped, "the guns never reached the cap");
-        Assert.True(seen.Count > 3 * Arsenal.MaxShots, $"{seen.Count} shots in all");
+        var total = seen.Values.Sum(l => l.Count);
+        Assert.True(total > 3 * Arsenal.MaxShots, $"{total} shots in all");
         // The guns go on at their sandbox rate (about 100 shots a second here) after the cap bites.
         Assert.True(shotsAfterCap > 300, $"{shotsAfterCap} shots after the cap");
     }

@@ -285,6 +285,32 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(1f, _w.TimeScale);
     }
 
+    public static TheoryData<int> RaisedLevels() => new(Enumerable.Range(0, Levels.Rows.Length).Where(i => Levels.Rows[i].At.Y > 1f));
+
+    /// <summary>
+    /// Back at the menu from a level that put him on its own scenery, he is on his sandbox spot,
+    /// not dropping where the scenery was: nothing is earned or counted in front of the menu.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RaisedLevels))]
+    public void The_menu_puts_him_back_on_his_own_spot_with_nothing_earned(int level)
+    {
+        _w.WinAllSaved();
+        _w.Open(level);
+        var money = C.newStatus!.scorePoints;
+        var kicks = C.dunkoKicks;
+        var health = _w.D.health;
+        C.MenuB();
+        _w.H.RunUntilUnlocked();
+        Assert.Equal(health, _w.D.health);
+        for (var i = 0; i < 180; i++) _w.H.Scene.RunFrame(i % 3 == 0 ? 1f / 30f : 1f / 90f);
+        var torso = _w.D.body!.Position;
+        Assert.InRange(torso.X, -0.5f, 0.5f);
+        Assert.InRange(torso.Y, 0.5f, 2.5f);
+        Assert.Equal(money, C.newStatus!.scorePoints);
+        Assert.Equal(kicks, C.dunkoKicks);
+    }
+
     [Fact]
     public void Leaving_during_the_win_fade_or_the_opening_leaves_nothing_behind()
     {

@@ -175,6 +175,59 @@ public class PostureTests
         }
     }
 
+    [Fact]
+    public void OnceHisFeetAreUnderHimHeSettlesStillAndUprightWithoutLeaningBack()
+    {
+        // Frames of 1/60 s, 1/30 s and seeded uneven ones; each trial its own seeded knock-down.
+        var still = new List<float>();
+        var backs = new List<float>();
+        for (var k = 0; k < 24; k++)
+        {
+            var rng = new Random(500 + k);
+            var uneven = new Random(900 + k);
+            float Frame() => (k % 3) switch { 0 => 1f / 60f, 1 => 1f / 30f, _ => 0.008f + 0.03f * uneven.NextSingle() };
+            using var f = new RagdollFixture();
+            f.Floor(0f);
+            var d = f.SpawnTemplate(new Vector2(0f, 1f + 2f * rng.NextSingle()));
+            d.GameObject.Transform.LocalAngle = 360f * rng.NextSingle();
+            f.Scene.RunFrame(Frame());
+            var spin = (rng.NextSingle() - 0.5f) * 600f;
+            var push = new Vector2((rng.NextSingle() - 0.5f) * 6f, 0f);
+            foreach (var rb in d.GameObject.GetComponentsInChildren<Rigidbody>())
+            {
+                rb.Velocity = push;
+                rb.AngularVelocity = spin;
+            }
+            d.Collide(5f);
+            while (!d.IsStanding) f.Scene.RunFrame(Frame());
+
+            var shins = new[] { Bone(d, "ShinLeft"), Bone(d, "ShinRight") };
+            var torso = Bone(d, "Body");
+            float t = 0f, feet = -1f, moved = 0f, back = 0f;
+            while (feet < 0f || t < feet + 3f)
+            {
+                var dt = Frame();
+                f.Scene.RunFrame(dt);
+                t += dt;
+                Assert.True(d.IsStanding, $"trial {k}: knocked down again {t:0.00} s into getting up");
+                Assert.True(t < 3f || feet >= 0f, $"trial {k}: feet never under him");
+                if (feet < 0f && torso.Position.Y > 1f && shins.All(s => s.Position.Y < 0.36f && MathF.Abs(Turn(0f, s.Rotation)) < 25f)) feet = t;
+                if (feet < 0f) continue;
+                if (torso.Velocity.Length() > 0.05f || MathF.Abs(torso.AngularVelocity) > 5f) moved = t - feet;
+                if (t < feet + 1f) back = MathF.Max(back, Turn(0f, torso.Rotation)); // leaning back is counter-clockwise
+            }
+            Assert.True(MathF.Abs(Turn(0f, torso.Rotation)) < 5f && torso.Position.Y > 1.15f, $"trial {k}: ends at {Turn(0f, torso.Rotation)}°, {torso.Position.Y}");
+            still.Add(moved);
+            backs.Add(back);
+        }
+        string List(IEnumerable<float> xs) => string.Join(", ", xs.Select(x => x.ToString("0.00")));
+        // Still within about a second of his feet being under him, the crouch included; no lean back
+        // once he is up, bar an odd throw that lands him on his heels.
+        Assert.True(still.Average() < 1.2f, $"still after (s): {List(still)}");
+        Assert.True(still.Count(x => x > 1.6f) <= 2, $"still after (s): {List(still)}");
+        Assert.True(backs.Count(x => x > 3f) <= 1, $"leaned back (°): {List(backs)}");
+    }
+
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
