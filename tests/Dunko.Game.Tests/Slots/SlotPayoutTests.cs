@@ -46,9 +46,6 @@ public sealed class SlotPayoutTests
         Assert.Equal(elements.Length, elements.Select(e => e.sprite).Distinct().Count());
     }
 
-    // Frame times: the common rates and uneven ones (seeded).
-    public static TheoryData<string> Rates => new() { "30", "60", "120", "144", "240", "uneven" };
-
     private static Func<float> Frames(string rate)
     {
         if (rate != "uneven") return () => 1f / float.Parse(rate, System.Globalization.CultureInfo.InvariantCulture);
@@ -62,9 +59,7 @@ public sealed class SlotPayoutTests
     /// for a new seed; a reel that comes to rest without wrapping repeats the first reel only one
     /// time in seven (instead of more than half), far outside the allowance.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(Rates))]
-    public void Measured_the_later_reels_repeat_the_first_and_pay_as_the_rule_says(string rate)
+    internal static void MeasuredAt(string rate)
     {
         const int spins = 150;
         using var w = new SlotWorld(seed: 41);
@@ -97,3 +92,25 @@ public sealed class SlotPayoutTests
         Assert.InRange(coins / (double)spins, f.Coins - 4 * f.CoinsSd / Math.Sqrt(spins), f.Coins + 4 * f.CoinsSd / Math.Sqrt(spins));
     }
 }
+
+/// <summary>
+/// The measured spins per frame rate (the common rates and seeded uneven frames), one class each
+/// so that the rates run side by side (the fastest rate alone takes half a minute).
+/// </summary>
+public abstract class MeasuredPayoutTests(string rate)
+{
+    [Fact]
+    public void Measured_the_later_reels_repeat_the_first_and_pay_as_the_rule_says() => SlotPayoutTests.MeasuredAt(rate);
+}
+
+public sealed class MeasuredPayoutAt30FpsTests() : MeasuredPayoutTests("30");
+
+public sealed class MeasuredPayoutAt60FpsTests() : MeasuredPayoutTests("60");
+
+public sealed class MeasuredPayoutAt120FpsTests() : MeasuredPayoutTests("120");
+
+public sealed class MeasuredPayoutAt144FpsTests() : MeasuredPayoutTests("144");
+
+public sealed class MeasuredPayoutAt240FpsTests() : MeasuredPayoutTests("240");
+
+public sealed class MeasuredPayoutAtUnevenFramesTests() : MeasuredPayoutTests("uneven");
