@@ -29,15 +29,16 @@ public class SleepTests
         var d = f.SpawnTemplate(Vector2.Zero);
         f.Run(1f);
         var list = new List<Rigidbody>();
+        // The first crate touches his arm (from 0.9 on the row stops short of him and sleeps anyway).
         for (var i = 0; i < crates; i++)
         {
-            var c = f.Scene.Spawn(Props.Crate(), new Vector2(0.9f + i * 1.01f, 0.5f));
+            var c = f.Scene.Spawn(Props.Crate(), new Vector2(0.8f + i * 1.01f, 0.5f));
             list.Add(c.GetComponent<Rigidbody>()!);
         }
         // The second layer leans on the first, so the group is more than one row.
         for (var i = 0; i < crates / 2; i++)
         {
-            var c = f.Scene.Spawn(Props.Crate(), new Vector2(1.4f + i * 1.01f, 1.52f));
+            var c = f.Scene.Spawn(Props.Crate(), new Vector2(1.3f + i * 1.01f, 1.52f));
             list.Add(c.GetComponent<Rigidbody>()!);
         }
         return (d, list);
