@@ -106,7 +106,37 @@ internal static class PropsBench
         scene.Data = new DataFolder(dir);
         scene.Preferences = PreferenceStore.InMemory();
         scene.Services.UrlOpener = new RecordingUrlOpener();
+        // As where there is no sound device: the default recorder keeps every sound ever played,
+        // and its list doubling would be the worst frame's bytes.
+        scene.Audio.Backend = new QuietAudio(() => scene.Time.Time);
         return scene;
+    }
+
+    /// <summary>Nothing heard; a voice ends when its clip would have, and is then forgotten.</summary>
+    private sealed class QuietAudio(Func<float> clock) : IAudioBackend
+    {
+        private readonly Dictionary<int, (float End, bool Loop)> _voices = new();
+        private readonly List<int> _finished = new();
+        private int _next;
+
+        public int Play(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            _voices[++_next] = (clock() + clip.Length / MathF.Max(pitch, 0.01f), loop);
+            return _next;
+        }
+
+        public void SetVolume(int voice, float volume) { }
+        public void SetPitch(int voice, float pitch) { }
+        public void Stop(int voice) => _voices.Remove(voice);
+        public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || clock() < v.End);
+
+        public void Update()
+        {
+            _finished.Clear();
+            foreach (var (id, v) in _voices)
+                if (!v.Loop && clock() >= v.End) _finished.Add(id);
+            foreach (var id in _finished) _voices.Remove(id);
+        }
     }
 
     private static int Bodies(Scene scene) => scene.FindAll<Rigidbody>().Count;

@@ -11,6 +11,15 @@ public sealed class Muscle
     /// <summary>Fraction of the remaining angle closed per second of step time.</summary>
     public float force;
 
+    /// <summary>
+    /// Degrees off its rest angle a sleeping bone may lie and be left asleep. The engine only puts a
+    /// figure to sleep once nothing moves, so what is left is the sag the muscle's pull balances
+    /// (a hanging arm), and pulling again toward the same angle would change nothing.
+    /// </summary>
+    public const float SleepingGap = 20f;
+
+    private float _pulledTo = float.NaN;
+
     public void ActivateMuscle()
     {
         if (bone == null || bone.IsRemoved) return;
@@ -19,6 +28,9 @@ public sealed class Muscle
         d -= MathF.Floor(d / 360f) * 360f;
         d = Math.Clamp(d, 0f, 360f);
         if (d > 180f) d -= 360f;
+        // Setting a spin wakes the bone, and with it everything he touches.
+        if (!bone.IsAwake && MathF.Abs(d) < SleepingGap && MathF.Abs(restRotation - _pulledTo) < 0.5f) return;
+        _pulledTo = restRotation;
         // Inside a physics step this is the fixed step, elsewhere the frame time.
         var t = Math.Clamp(force * bone.Scene.Time.DeltaTime, 0f, 1f);
         bone.MoveRotation(c + t * d);

@@ -139,6 +139,7 @@ public sealed class Posture : Behaviour
         var left = dunko.rbLeft;
         var right = dunko.rbRight;
         if (torso == null || left == null || right == null || steadiness <= 0f) return;
+        if (!torso.IsAwake) return; // asleep he stands still already; a push would wake him
         if (SoleOn(left) is not { } l || SoleOn(right) is not { } r) return;
         var feet = (left.Velocity + right.Velocity) / 2f;
         var over = torso.Velocity - feet;

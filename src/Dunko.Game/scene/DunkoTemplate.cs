@@ -17,7 +17,13 @@ public static class DunkoTemplate
     {
         Layers.Configure(scene.Physics);
         var s = DunkoSkeleton.Build(scene, name, look);
-        foreach (var bone in s.Bones) bone.GameObject.AddComponent<DunkoCollision>();
+        foreach (var bone in s.Bones)
+        {
+            bone.GameObject.AddComponent<DunkoCollision>();
+            // Standing still he sleeps like any body, or the engine could never sleep a pile he touches
+            // (it sleeps whole touching groups); his muscles leave a sleeping bone alone.
+            bone.SleepingAllowed = true;
+        }
 
         // Before the Dunko behaviour, so each physics step's muscles see its values.
         var posture = s.Root.AddComponent<Posture>();

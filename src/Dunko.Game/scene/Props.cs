@@ -126,6 +126,8 @@ public static class Props
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
         sr.SortingOrder = Art.Order.Prop;
+        // A crate squeezed through the floor by a tall pile would fall for ever, costing every step.
+        go.AddComponent<StayInField>();
         return go;
     }
 

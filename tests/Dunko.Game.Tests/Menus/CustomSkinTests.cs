@@ -155,6 +155,8 @@ public sealed class CustomSkinTests : IDisposable
         Assert.Null(Browser.GetSprite());
         Assert.Equal(good, File.ReadAllBytes(Path.Combine(_h.DataPath, "dunko.png")));
         Assert.Equal(Path.Combine(_h.DataPath, "dunko.png"), _h.Prefs.GetString("ImagePath", "null"));
+        // Saves of other records may be mid-write on the writer thread; only a picture's leftover counts.
+        Assert.True(_h.Scene.FlushSaves());
         Assert.Empty(Directory.GetFiles(_h.DataPath, "*.tmp"));
     }
 

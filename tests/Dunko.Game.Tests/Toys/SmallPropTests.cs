@@ -302,4 +302,26 @@ public class SmallPropTests
         f.Frames(1);
         Assert.Equal(stays, go.IsAlive);
     }
+
+    [Theory]
+    [InlineData("Crate")]
+    [InlineData("Bean")]
+    [InlineData("Jumppad")]
+    [InlineData("GravityWell")]
+    public void The_shop_s_plain_props_are_removed_once_out_of_the_field(string name)
+    {
+        using var f = new PropFixture();
+        var template = name switch
+        {
+            "Crate" => Props.Crate(),
+            "Bean" => Props.Bean(),
+            "Jumppad" => Props.JumpPad(),
+            _ => Props.GravityWell(),
+        };
+        var inside = f.Spawn(template, new Vector2(0f, 5f));
+        var below = f.Spawn(template, new Vector2(0f, -31f));
+        f.Frames(1);
+        Assert.True(inside.IsAlive);
+        Assert.False(below.IsAlive);
+    }
 }

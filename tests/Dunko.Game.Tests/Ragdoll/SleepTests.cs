@@ -1,0 +1,141 @@
+using System.Numerics;
+using Dunko.Platform;
+
+namespace Dunko.Game.Tests.Ragdoll;
+
+/// <summary>
+/// The engine sleeps a whole touching group at once, so a Dunko who never sleeps keeps every
+/// pile against him awake. Standing still he sleeps with it, and anything that reaches him
+/// wakes all of him. Seeded uneven frames, never the physics step.
+/// </summary>
+public class SleepTests
+{
+    private static IReadOnlyList<Rigidbody> Bones(Dunko d) => d.GameObject.GetComponentsInChildren<Rigidbody>().ToList();
+
+    private static void RunUneven(RagdollFixture f, Random rng, float seconds)
+    {
+        for (var t = 0f; t < seconds;)
+        {
+            var frame = 0.008f + (float)rng.NextDouble() * 0.03f;
+            f.Scene.RunFrame(frame);
+            t += frame;
+        }
+    }
+
+    /// <summary>Dunko standing on the floor with a row of crates against his right side.</summary>
+    private static (Dunko Dunko, List<Rigidbody> Crates) PileAgainstHim(RagdollFixture f, int crates)
+    {
+        f.Floor(0f);
+        var d = f.SpawnTemplate(Vector2.Zero);
+        f.Run(1f);
+        var list = new List<Rigidbody>();
+        for (var i = 0; i < crates; i++)
+        {
+            var c = f.Scene.Spawn(Props.Crate(), new Vector2(0.9f + i * 1.01f, 0.5f));
+            list.Add(c.GetComponent<Rigidbody>()!);
+        }
+        // The second layer leans on the first, so the group is more than one row.
+        for (var i = 0; i < crates / 2; i++)
+        {
+            var c = f.Scene.Spawn(Props.Crate(), new Vector2(1.4f + i * 1.01f, 1.52f));
+            list.Add(c.GetComponent<Rigidbody>()!);
+        }
+        return (d, list);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void APileAgainstAStillDunkoFallsAsleepWithHim(int seed)
+    {
+        using var f = new RagdollFixture();
+        var (d, crates) = PileAgainstHim(f, 8);
+        RunUneven(f, new Random(seed), 10f);
+        Assert.All(crates, c => Assert.False(c.IsAwake, $"crate at {c.Position} still awake, {c.Velocity.Length():0.000} m/s"));
+        Assert.All(Bones(d), b => Assert.False(b.IsAwake, $"{b.GameObject.Name} still awake"));
+        Assert.True(d.IsStanding);
+        Assert.True(MathF.Abs(d.body!.Angle) < 5f, $"asleep leaning {d.body.Angle}°");
+    }
+
+    private static Dunko Asleep(RagdollFixture f, int seed)
+    {
+        var (d, _) = PileAgainstHim(f, 4);
+        RunUneven(f, new Random(seed), 10f);
+        Assert.All(Bones(d), b => Assert.False(b.IsAwake, $"{b.GameObject.Name} still awake"));
+        return d;
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ACrateDroppedOnASleepingDunkoHitsHimAndHeGetsUpAgain(int seed)
+    {
+        using var f = new RagdollFixture();
+        var rng = new Random(seed);
+        var d = Asleep(f, seed);
+        var kicks = f.Kicks;
+        var money = f.Money;
+        f.Scene.Spawn(Props.Crate(), d.body!.Position2D + new Vector2(-0.3f, 3f));
+        while (d.IsStanding && f.Scene.Time.Time < 30f) RunUneven(f, rng, 0.01f);
+        Assert.False(d.IsStanding, "the crate never knocked him down");
+        Assert.All(Bones(d), b => Assert.True(b.IsAwake, $"{b.GameObject.Name} slept through the hit"));
+        Assert.True(f.Kicks > kicks);
+        Assert.True(f.Money > money);
+        // Down for 2.5 s, then up again.
+        RunUneven(f, rng, 6f);
+        Assert.True(d.IsStanding);
+        Assert.True(d.body.Position.Y > 1.1f && MathF.Abs(d.body.Angle) < 10f, $"torso at {d.body.Position}, {d.body.Angle}°");
+        // Once he stands still again (his legs now hold him over his feet), he sleeps again.
+        RunUneven(f, rng, 10f);
+        Assert.All(Bones(d), b => Assert.False(b.IsAwake, $"{b.GameObject.Name} awake again for good"));
+        Assert.True(d.IsStanding);
+    }
+
+    [Fact]
+    public void AGrabWakesAllOfHimAndLiftsHim()
+    {
+        using var f = new RagdollFixture();
+        var rng = new Random(6);
+        var d = Asleep(f, 6);
+        var torso = d.body!;
+        var y = torso.Position.Y;
+        var spring = torso.GameObject.AddComponent<SpringJoint>();
+        spring.Frequency = 3f;
+        spring.DampingRatio = 0.5f;
+        spring.Distance = 0.5f;
+        spring.ConnectedAnchor = torso.Position2D + new Vector2(0f, 0.5f);
+        RunUneven(f, rng, 0.05f);
+        Assert.All(Bones(d), b => Assert.True(b.IsAwake, $"{b.GameObject.Name} still asleep on the rope"));
+        for (var t = 0f; t < 1f; t += 0.02f)
+        {
+            spring.ConnectedAnchor = torso.Position2D + new Vector2(0f, 0.5f) + new Vector2(0f, 3f * t);
+            RunUneven(f, rng, 0.02f);
+        }
+        Assert.True(torso.Position.Y > y + 1f, $"lifted only from {y} to {torso.Position.Y}");
+        Assert.True(Bones(d).Min(b => b.Position.Y) > 0.3f, "his feet still on the floor");
+    }
+
+    [Fact]
+    public void ABlastWakesAllOfHimAndThrowsHim()
+    {
+        using var f = new RagdollFixture();
+        var rng = new Random(7);
+        var d = Asleep(f, 7);
+        var torso = d.body!;
+        var start = torso.Position2D;
+        var kicks = f.Kicks;
+        var bomb = f.Scene.CreateObject("Bomb");
+        bomb.Transform.Position2D = start + new Vector2(-1.5f, -0.8f);
+        var e = bomb.AddComponent<Explosive>();
+        e.explosionRadius = 3f;
+        e.explosionForce = 6f;
+        f.Scene.FlushCreated();
+        e.Explode(false);
+        RunUneven(f, rng, 0.05f);
+        Assert.All(Bones(d), b => Assert.True(b.IsAwake, $"{b.GameObject.Name} slept through the blast"));
+        RunUneven(f, rng, 1f);
+        Assert.True(Vector2.Distance(start, torso.Position2D) > 1f, $"moved only to {torso.Position2D}");
+        Assert.True(f.Kicks > kicks, "the blast threw him into nothing he felt");
+    }
+}
