@@ -24,18 +24,21 @@ public static class Levels
 
     // Floor top is y = 0. Everything of a level stays inside the narrowest view the window allows
     // (4:3: x -7..7, y -1.75..8.75), so a level plays the same at any window shape.
+    // An item put at his feet throws him, and off a ledge he tumbles down hitting all the way
+    // (well over 20), so a raised stand gets a rim; health stays above what any single start
+    // item does (at most 10-16, the most beside scenery).
     // A crate costs 40, beans 120, a jump pad 5.
     public static readonly Row[] Rows =
     [
-        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 8, 400, "Crate", 200, 1, [], []),
+        new("Tap above Dunko to drop crates, then press Start", 0, new(0, 0), 14, 400, "Crate", 200, 1, [], []),
         new("Beans roll and keep on hitting", 0, new(3, 0), 16, 480, "Beans", 400, 1, [], []),
-        new("Walls keep the crates on him", 1, new(0, 0), 10, 240, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
-        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 6, 320, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
-        new("Dunko is up on a ledge", 3, new(-4.5f, 3), 10, 240, "Crate", 1000, 3, [new(-4.5f, 2.6f, 4, 0.8f)], []),
-        new("No wall on the right: the crates fall away", 3, new(5.5f, 0), 10, 200, "Crate", 1200, 3, [], ["Right Wall"]),
-        new("A narrow pillar", 5, new(4.5f, 4), 8, 320, "Crate", 1500, 4, [new(4.5f, 2, 1.2f, 4)], []),
-        new("A high shelf by the wall", 1, new(-5.25f, 4.2f), 6, 320, "Crate", 2000, 5, [new(-5.25f, 3.8f, 2.5f, 0.8f), new(-6.75f, 3, 0.5f, 6)], []),
-        new("The last one: three crates, one wall", 2, new(0, 0), 12, 120, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
+        new("Walls keep the crates on him", 1, new(0, 0), 15, 240, "Crate", 600, 2, [new(-1.6f, 1.5f, 0.5f, 3), new(1.6f, 1.5f, 0.5f, 3)], []),
+        new("A roof covers most of him: aim past its edge", 2, new(0, 0), 13, 320, "Crate", 800, 2, [new(-1.8f, 3.8f, 4, 0.5f)], []),
+        new("Dunko is up on a ledge", 3, new(-4.5f, 3), 18, 240, "Crate", 1000, 3, [new(-4.5f, 2.6f, 4, 0.8f), new(-6.35f, 3.35f, 0.3f, 0.7f), new(-2.65f, 3.35f, 0.3f, 0.7f)], []),
+        new("No wall on the right: the crates fall away", 3, new(5.5f, 0), 16, 200, "Crate", 1200, 3, [], ["Right Wall"]),
+        new("A tall pillar shields his right side", 5, new(3.1f, 0), 19, 320, "Crate", 1500, 4, [new(4.5f, 2, 1.2f, 4)], []),
+        new("A high shelf by the wall", 1, new(-5.6f, 4.2f), 20, 320, "Crate", 2000, 5, [new(-5.25f, 3.8f, 2.5f, 0.8f), new(-6.75f, 3, 0.5f, 6), new(-4.15f, 4.55f, 0.3f, 0.7f)], []),
+        new("The last one: three crates, one wall", 2, new(0, 0), 15, 120, "Crate", 3000, 8, [new(-1.6f, 1.5f, 0.5f, 3)], []),
     ];
 
     public static LevelManager Build(Scene scene, Controller c)

@@ -15,9 +15,6 @@ public sealed class JumpPadLevelTests
         // Under his feet (a little into the ground), at them, among his legs, and at either side.
         foreach (var (dx, dy) in new[] { (0f, -0.2f), (0f, 0.3f), (0f, 1f), (0.8f, 0.3f), (-0.8f, 0.3f) })
         {
-            // On a stand narrower than he is, anything put under his feet (a crate too) tips him
-            // off, and the fall is that level's puzzle, not the pad's doing.
-            if (dx == 0f && dy < 1f && row.Blocks.Any(b => b.W < 1.6f && MathF.Abs(b.X - row.At.X) < 0.1f)) continue;
             using var w = new LevelWorld();
             w.WinAllSaved();
             w.Open(level);

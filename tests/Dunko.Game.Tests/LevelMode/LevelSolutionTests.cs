@@ -16,14 +16,14 @@ public sealed class LevelSolutionTests
     // Known solutions, as "item x y" placements in world units, in order.
     private static readonly string[] Plans =
     [
-        "Crate -0.78 5.53; Crate -0.23 6.34; Crate -0.44 4.30; Crate 1.20 4.28; Crate 0.75 5.56",
+        "Crate -0.49 4.76; Crate 0.52 6.53; Crate -0.36 6.13; Crate -0.15 6.72; Crate -0.78 8.17; Crate 0.45 4.82; Crate -0.77 8.36; Crate -0.04 7.25",
         "Beans 2.80 8.38; Beans 2.01 3.15; Beans 3.12 6.26; Beans 2.95 8.44",
         "Crate 0.85 4.65; Crate 1.17 8.17; Crate -0.17 7.10; Crate 1.01 6.04; Crate -0.67 5.47",
-        "Crate 1.40 7.48; Crate -0.02 7.27; Crate 2.12 3.08; Crate 0.08 6.91; Crate 0.31 8.35; Crate 2.58 6.32",
-        "Crate -5.41 7.60; Crate -5.39 8.03; Crate -3.19 8.15; Crate -3.38 6.83; Crate -3.68 7.55",
+        "Crate 1.17 5.82; Crate 1.01 8.16; Crate 0.30 3.92; Crate 0.68 3.91; Crate 1.15 7.17; Crate 0.06 5.67; Crate 0.86 7.31; Crate 0.92 6.01",
+        "Crate -5.40 7.53; Crate -5.21 8.44; Crate -3.69 8.17; Crate -5.44 8.28; Crate -3.69 6.69; Crate -3.97 8.18",
         "Crate 5.41 7.27; Crate 6.37 3.59; Crate 4.78 6.11; Crate 6.13 6.24; Crate 4.76 7.46",
-        "Crate 3.81 8.11; Crate 3.32 7.33; Crate 3.91 8.41",
-        "Crate -6.19 8.01; Crate -5.78 6.85; Crate -4.21 8.03; Crate -3.53 6.88",
+        "Crate 3.57 3.56; Crate 2.79 7.95; Crate 3.19 4.57; Crate 3.43 3.07; Crate 2.61 6.72; Crate 3.85 7.86",
+        "Crate -5.23 7.60; Crate -5.60 7.95; Crate -6.20 5.65; Crate -5.29 7.91; Crate -5.28 6.36; Crate -5.66 5.54; Crate -5.79 7.03",
         "Crate -0.81 6.16; Crate 0.82 4.96; Crate 0.58 5.46",
     ];
 
@@ -112,26 +112,67 @@ public sealed class LevelSolutionTests
         Assert.True(w.Won(level));
     }
 
-    [Theory]
-    [MemberData(nameof(AllLevels))]
-    public void One_start_item_dropped_on_Dunko_does_not_win(int level)
+    /// <summary>
+    /// Where one start item is put: dropped from above him, at his feet (where it throws him), and
+    /// on the edges and tops of the level's scenery. Offsets from his place; heights stop at the
+    /// top of the view.
+    /// </summary>
+    internal static Vector2[] Spots(Levels.Row row, string where)
+    {
+        (float X, float Y)[] near = where switch
+        {
+            "above" => [(0f, 99f), (0.75f, 99f), (-0.3f, 7f), (0.4f, 3.2f)],
+            "feet" => [(0f, 0f), (0f, -0.2f), (-0.15f, -0.1f), (0.2f, -0.25f), (0.3f, -0.2f), (0.8f, 0.3f), (-0.8f, 0.3f)],
+            _ => [],
+        };
+        var spots = near.Select(d => new Vector2(row.At.X + d.X, MathF.Min(row.At.Y + d.Y, 8.4f))).ToList();
+        if (where == "scenery")
+            foreach (var b in row.Blocks)
+            {
+                var top = b.Y + b.H / 2f;
+                spots.AddRange([new(b.X, top + 0.3f), new(b.X - b.W / 2f + 0.1f, top - 0.1f), new(b.X + b.W / 2f - 0.1f, top - 0.1f)]);
+            }
+        return [.. spots];
+    }
+
+    internal static void OneStartItemDoesNotWin(int level, string where)
     {
         var row = Levels.Rows[level];
         var reached = false;
-        // From the top of the view, from just over his head and from between.
-        foreach (var (dx, y) in new[] { (0f, 8.4f), (0.4f, row.At.Y + 3.2f), (-0.3f, 7f) })
+        foreach (var at in Spots(row, where))
         {
+            // Beans put into his body touch him anew every step, hundreds of points whatever the
+            // level; only the spots beside him say something about the level.
+            if (row.StartItem == "Beans" && where == "feet" && MathF.Abs(at.X - row.At.X) < 0.5f) continue;
             using var w = new LevelWorld();
             w.WinAllSaved();
             w.Open(level);
             Assert.Same(w.C.items[Levels.ItemIndex(w.C, row.StartItem)], w.C.currentItem);
-            Assert.True(View(w).Contains(new Vector2(row.At.X + dx, y)));
-            w.Place(row.At.X + dx, y);
+            Assert.True(View(w).Contains(at), $"{at} is out of the view");
+            var before = w.H.Scene.FindWithTag("Prop").Count + w.H.Scene.FindWithTag("BEAN").Count;
+            w.Place(at.X, at.Y);
+            Assert.True(w.H.Scene.FindWithTag("Prop").Count + w.H.Scene.FindWithTag("BEAN").Count > before, $"nothing was placed at {at}");
             Assert.True(w.PressStart());
-            Assert.False(w.RunUntilWon(8f), $"level {level} won by one {row.StartItem} at {dx}, {y}");
+            Assert.False(w.RunUntilWon(10f), $"level {level} won by one {row.StartItem} at {at}");
             reached |= w.D.health < row.Health;
         }
-        // Unless the level's scenery is what keeps him safe, the drops must have hurt him.
-        Assert.True(reached || row.Blocks.Length > 0, "no drop even reached him");
+        // Unless the level's scenery is what keeps him safe, the drops from above must hurt him.
+        Assert.True(where != "above" || reached || row.Blocks.Length > 0, "no drop even reached him");
     }
 }
+
+/// <summary>One start item, placed once, wins no level: a class per kind of spot, so they run side by side.</summary>
+public abstract class OneStartItemTests(string where)
+{
+    public static TheoryData<int> AllLevels() => new(Enumerable.Range(0, Levels.Rows.Length));
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void One_start_item_placed_once_does_not_win(int level) => LevelSolutionTests.OneStartItemDoesNotWin(level, where);
+}
+
+public sealed class OneStartItemFromAboveTests() : OneStartItemTests("above");
+
+public sealed class OneStartItemAtHisFeetTests() : OneStartItemTests("feet");
+
+public sealed class OneStartItemOnTheSceneryTests() : OneStartItemTests("scenery");
