@@ -40,10 +40,7 @@ internal static class PropsBench
         var scene = NewScene(out var dir);
         try
         {
-            var c = GameSceneBuilder.Build(scene);
-            scene.RunFrame(Frame);
-            c.StartB();
-            for (var i = 0; i < 120; i++) scene.RunFrame(Frame);
+            var c = StartSandbox(scene);
             foreach (var t in new[] { Arsenal.PlainBullet, Arsenal.RubberBullet, Arsenal.Missile })
             {
                 const int n = 100;
@@ -139,6 +136,16 @@ internal static class PropsBench
         }
     }
 
+    // The built game, started and past its menu-to-game slide.
+    private static Controller StartSandbox(Scene scene)
+    {
+        var c = GameSceneBuilder.Build(scene);
+        scene.RunFrame(Frame);
+        c.StartB();
+        for (var i = 0; i < 120; i++) scene.RunFrame(Frame);
+        return c;
+    }
+
     private static int Bodies(Scene scene) => scene.FindAll<Rigidbody>().Count;
 
     private static (List<double> Ms, double WorstBytes, double MeanBytes, List<int> Bodies) Measure(float seconds, bool armed)
@@ -146,10 +153,7 @@ internal static class PropsBench
         var scene = NewScene(out var dir);
         try
         {
-            var c = GameSceneBuilder.Build(scene);
-            scene.RunFrame(Frame);
-            c.StartB();
-            for (var i = 0; i < 120; i++) scene.RunFrame(Frame);
+            var c = StartSandbox(scene);
             if (armed)
             {
                 c.absoluteSandbox = true;

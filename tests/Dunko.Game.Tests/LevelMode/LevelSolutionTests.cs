@@ -101,10 +101,10 @@ public sealed class LevelSolutionTests
         using var w = new LevelWorld(screen: narrow ? Narrow : Wide);
         if (level > 0) w.WinSaved(level - 1);
         w.Open(level);
-        var placed = w.H.Scene.FindWithTag("Prop").Count + w.H.Scene.FindWithTag("BEAN").Count;
+        var placed = w.Placed;
         Plan(w, plan);
         // Every placement was paid for: none was refused.
-        Assert.Equal(plan.Split(';').Length, w.H.Scene.FindWithTag("Prop").Count + w.H.Scene.FindWithTag("BEAN").Count - placed);
+        Assert.Equal(plan.Split(';').Length, w.Placed - placed);
         Assert.InRange(w.Lm.money, 0, Levels.Rows[level].Budget);
 
         Assert.True(w.PressStart());
@@ -149,9 +149,9 @@ public sealed class LevelSolutionTests
             w.Open(level);
             Assert.Same(w.C.items[Levels.ItemIndex(w.C, row.StartItem)], w.C.currentItem);
             Assert.True(View(w).Contains(at), $"{at} is out of the view");
-            var before = w.H.Scene.FindWithTag("Prop").Count + w.H.Scene.FindWithTag("BEAN").Count;
+            var before = w.Placed;
             w.Place(at.X, at.Y);
-            Assert.True(w.H.Scene.FindWithTag("Prop").Count + w.H.Scene.FindWithTag("BEAN").Count > before, $"nothing was placed at {at}");
+            Assert.True(w.Placed > before, $"nothing was placed at {at}");
             Assert.True(w.PressStart());
             Assert.False(w.RunUntilWon(10f), $"level {level} won by one {row.StartItem} at {at}");
             reached |= w.D.health < row.Health;

@@ -13,8 +13,10 @@ public sealed class LevelWorld : IDisposable
         H = new GameHarness(seed, beforeBuild: screen is { } size ? s => s.ScreenSize = size : null);
 
     public Controller C => H.Controller;
-    public LevelManager Lm => LevelManager.instance!;
+    public LevelManager Lm => H.Levels;
     public Dunko D => C.dunkoController!;
+    /// <summary>How many placed items are in the world.</summary>
+    public int Placed => H.Scene.FindWithTag("Prop").Count + H.Scene.FindWithTag("BEAN").Count;
     public float TimeScale => H.Scene.Time.TimeScale;
     public bool Won(int level) => Lm.LevelUnlocks[level];
 

@@ -124,6 +124,26 @@ public class PostureTests
         Assert.True(turns.Average() > 40f, $"turned in the second after the hit: {string.Join(", ", turns.Select(x => x.ToString("0")))}°");
     }
 
+    // Thrown down spinning from a seeded height and turn: he lands in whatever heap the throw makes,
+    // and this returns once his stand-up has begun.
+    private static Dunko KnockDown(RagdollFixture f, Random rng, Func<float> frame)
+    {
+        f.Floor(0f);
+        var d = f.SpawnTemplate(new Vector2(0f, 1f + 2f * rng.NextSingle()));
+        d.GameObject.Transform.LocalAngle = 360f * rng.NextSingle();
+        f.Scene.RunFrame(frame());
+        var spin = (rng.NextSingle() - 0.5f) * 600f;
+        var push = new Vector2((rng.NextSingle() - 0.5f) * 6f, 0f);
+        foreach (var rb in d.GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            rb.Velocity = push;
+            rb.AngularVelocity = spin;
+        }
+        d.Collide(5f);
+        while (!d.IsStanding) f.Scene.RunFrame(frame());
+        return d;
+    }
+
     [Fact]
     public void KnockedDownAnyHowHeGetsUpThroughACrouchWithoutFallingAgain()
     {
@@ -132,20 +152,7 @@ public class PostureTests
         {
             var frame = k % 2 == 0 ? 1f / 60f : 1f / 30f;
             using var f = new RagdollFixture();
-            f.Floor(0f);
-            var d = f.SpawnTemplate(new Vector2(0f, 1f + 2f * rng.NextSingle()));
-            d.GameObject.Transform.LocalAngle = 360f * rng.NextSingle();
-            f.Scene.RunFrame(frame);
-            // Thrown down spinning: he lands in whatever heap the throw makes.
-            var spin = (rng.NextSingle() - 0.5f) * 600f;
-            var push = new Vector2((rng.NextSingle() - 0.5f) * 6f, 0f);
-            foreach (var rb in d.GameObject.GetComponentsInChildren<Rigidbody>())
-            {
-                rb.Velocity = push;
-                rb.AngularVelocity = spin;
-            }
-            d.Collide(5f);
-            while (!d.IsStanding) f.Scene.RunFrame(frame);
+            var d = KnockDown(f, rng, () => frame);
 
             var knees = new[] { "ShinLeft", "ShinRight" }.Select(n => d.GameObject.Transform.Find(n)!.GameObject.GetComponent<HingeJoint>()!).ToArray();
             var arms = new[] { Bone(d, "UpperArmLeft"), Bone(d, "UpperArmRight") };
@@ -187,19 +194,7 @@ public class PostureTests
             var uneven = new Random(900 + k);
             float Frame() => (k % 3) switch { 0 => 1f / 60f, 1 => 1f / 30f, _ => 0.008f + 0.03f * uneven.NextSingle() };
             using var f = new RagdollFixture();
-            f.Floor(0f);
-            var d = f.SpawnTemplate(new Vector2(0f, 1f + 2f * rng.NextSingle()));
-            d.GameObject.Transform.LocalAngle = 360f * rng.NextSingle();
-            f.Scene.RunFrame(Frame());
-            var spin = (rng.NextSingle() - 0.5f) * 600f;
-            var push = new Vector2((rng.NextSingle() - 0.5f) * 6f, 0f);
-            foreach (var rb in d.GameObject.GetComponentsInChildren<Rigidbody>())
-            {
-                rb.Velocity = push;
-                rb.AngularVelocity = spin;
-            }
-            d.Collide(5f);
-            while (!d.IsStanding) f.Scene.RunFrame(Frame());
+            var d = KnockDown(f, rng, Frame);
 
             var shins = new[] { Bone(d, "ShinLeft"), Bone(d, "ShinRight") };
             var torso = Bone(d, "Body");
