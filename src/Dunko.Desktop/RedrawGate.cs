@@ -61,10 +61,8 @@ internal sealed class RedrawGate(double wakeSeconds = RedrawGate.WakeSeconds, do
             camera?.BackgroundColor ?? default, camera != null, light.Intensity, light.Color,
             v.Enabled, v.Intensity, v.Smoothness, v.Color, caret, note, noteAlpha);
 
-        var change = !_any || view != _view || WorldDiffers(view.PixelsPerUnit) ? Change.Now : UiChange();
-        var draw = forced || change == Change.Now
-            || (change == Change.Ambient && now - _lastInput < wakeSeconds)
-            || now - _lastDraw >= keepAliveSeconds;
+        // A forced frame is drawn whatever changed: the comparison would be thrown away.
+        var draw = forced || Due(view, now);
         if (!draw)
         {
             Skipped++;
@@ -74,6 +72,14 @@ internal sealed class RedrawGate(double wakeSeconds = RedrawGate.WakeSeconds, do
         _lastDraw = now;
         Remember(view);
         return true;
+    }
+
+    private bool Due(View view, double now)
+    {
+        var change = !_any || view != _view || WorldDiffers(view.PixelsPerUnit) ? Change.Now : UiChange();
+        return change == Change.Now
+            || (change == Change.Ambient && now - _lastInput < wakeSeconds)
+            || now - _lastDraw >= keepAliveSeconds;
     }
 
     private static readonly List<DrawItem> Empty = new();

@@ -39,12 +39,7 @@ public sealed partial class Controller
     // Real time: the note must go away while time is stopped too.
     private IEnumerator HideLimitNote()
     {
-        var t = 0f;
-        while (t < LimitNoteSeconds)
-        {
-            t += Time.UnscaledDeltaTime;
-            yield return null;
-        }
+        yield return new WaitRealSeconds(LimitNoteSeconds);
         limitTxt?.GameObject.Hide();
         _limitNote = null;
     }

@@ -441,9 +441,7 @@ public sealed partial class Controller : Behaviour
             {
                 if (d.health < 1)
                 {
-                    var fill = healthbar?.Transform is { ChildCount: > 0 } hb && hb.GetChild(0).ChildCount > 0
-                        ? hb.GetChild(0).GetChild(0) : null;
-                    fill?.GameObject.Hide();
+                    HealthFill?.Hide();
                     LevelManager.instance?.WinLevel();
                     d.totalHealth = 0;
                     if (scoreTxt != null) scoreTxt.Text = "Dunko health: " + "0";
@@ -506,6 +504,11 @@ public sealed partial class Controller : Behaviour
         }
         if (scoreTxt != null) scoreTxt.FontSize = scoreTxtNormal;
     }
+
+    /// <summary>The health bar's fill: its frame's first child.</summary>
+    internal GameObject? HealthFill =>
+        healthbar?.Transform is { ChildCount: > 0 } hb && hb.GetChild(0).ChildCount > 0
+            ? hb.GetChild(0).GetChild(0).GameObject : null;
 
     /// <summary>Counts one hit on Dunko.</summary>
     public void KickDunko()

@@ -134,13 +134,22 @@ public sealed class PlayField : Behaviour
         if (heightTxt != null && heightTxt.GameObject.IsShown) heightTxt.GameObject.Hide();
     }
 
+    private int _shownMetres = -1;
+    private Canvas? _heightCanvas;
+
     // The figure hangs from the point under the badge; the label's pivot is its top centre.
     private void ShowHeight(float distance, Vector2 under)
     {
         if (heightTxt == null || cam == null) return;
-        var text = MathF.Max(1f, MathF.Round(distance)).ToString("0", CultureInfo.InvariantCulture) + " m";
-        if (heightTxt.Text != text) heightTxt.Text = text;
-        var scale = heightTxt.GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        // Rebuilt only when the figure changes: no string per frame while he is up there.
+        var metres = (int)MathF.Max(1f, MathF.Round(distance));
+        if (metres != _shownMetres)
+        {
+            _shownMetres = metres;
+            heightTxt.Text = metres.ToString(CultureInfo.InvariantCulture) + " m";
+        }
+        _heightCanvas ??= heightTxt.GameObject.GetComponentInParent<Canvas>();
+        var scale = _heightCanvas?.ScaleFactor ?? 1f;
         var at = cam.WorldToScreen(under) / scale;
         // Kept whole on the screen when he is off to a side.
         var half = heightTxt.RectTransform.SizeDelta.X / 2f;

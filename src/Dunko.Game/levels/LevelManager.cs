@@ -209,7 +209,7 @@ public sealed class LevelManager : Behaviour
         dunko = c.dunko;
         var d = c.dunkoController;
         if (c.scoreTxt != null) c.scoreTxt.Text = "Dunko health: " + (d?.health ?? 0).ToString(CultureInfo.InvariantCulture);
-        HealthFill(c)?.Show();
+        c.HealthFill?.Show();
         if (d != null)
         {
             d.inLevelMode = true;
@@ -229,10 +229,6 @@ public sealed class LevelManager : Behaviour
         startB == null ? null
         : startB.GameObject.GetComponent<UiButton>() != null ? startB.GameObject
         : startB.Transform.Parent?.GameObject ?? startB.GameObject;
-
-    private static GameObject? HealthFill(Controller c) =>
-        c.healthbar?.Transform is { ChildCount: > 0 } hb && hb.GetChild(0).ChildCount > 0
-            ? hb.GetChild(0).GetChild(0).GameObject : null;
 
     private void StopTime()
     {
@@ -358,7 +354,7 @@ public sealed class LevelManager : Behaviour
         StopSequence(winAni);
         locked = false;
         winScreen?.Hide();
-        if (c != null) HealthFill(c)?.Show();
+        c?.HealthFill?.Show();
         StartButton?.Hide();
         editOverlay?.Hide();
         c?.ResetItems();

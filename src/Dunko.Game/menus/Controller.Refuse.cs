@@ -60,12 +60,7 @@ public sealed partial class Controller
         if (_shakenTag != null) _shakenTag.AnchoredPosition = _shakenTagHome;
         _shakenTag = null;
         // The note stays a little longer than the shake, long enough to read.
-        var wait = 0f;
-        while (wait < 1.2f)
-        {
-            wait += Time.UnscaledDeltaTime;
-            yield return null;
-        }
+        yield return new WaitRealSeconds(1.2f);
         refuseTxt?.GameObject.Hide();
         _refusal = null;
     }

@@ -26,21 +26,27 @@ public sealed class ScrollHints : Behaviour
     {
         if (scroll?.Content == null) return (0f, 0f);
         var (c, v) = Rects(scroll);
-        return (MathF.Max(0f, c.YMax - v.YMax), MathF.Max(0f, v.Y - c.Y));
+        return Beyond(c, v);
     }
+
+    private static (float above, float below) Beyond(RectF c, RectF v) =>
+        (MathF.Max(0f, c.YMax - v.YMax), MathF.Max(0f, v.Y - c.Y));
+
+    private Canvas? _canvas;
 
     protected override void Update() => Refresh();
 
     public void Refresh()
     {
         if (scroll?.Content == null) return;
-        var scale = GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
-        var (above, below) = Beyond();
+        _canvas ??= GameObject.GetComponentInParent<Canvas>();
+        var scale = _canvas?.ScaleFactor ?? 1f;
+        var (content, view) = Rects(scroll);
+        var (above, below) = Beyond(content, view);
         Fade(topFade, above / (FadeDistance * scale));
         Fade(bottomFade, below / (FadeDistance * scale));
 
         if (track == null || thumb == null) return;
-        var (content, view) = Rects(scroll);
         var overflows = content.Height > view.Height + 0.5f;
         if (track.GameObject.IsShown != overflows) track.GameObject.SetActive(overflows);
         if (!overflows) return;

@@ -21,6 +21,7 @@ public sealed class Dunko : Behaviour
     public bool goLeft;
     public bool goRight;
     private Rigidbody? rbBody;
+    internal Rigidbody? Torso => rbBody;
     public Rigidbody? rbLeft;
     public Rigidbody? rbRight;
     public Vector2 walkRightVector;

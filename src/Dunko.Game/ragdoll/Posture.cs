@@ -135,7 +135,7 @@ public sealed class Posture : Behaviour
     // it moves his hips over his feet and stops the rocking without moving him as a whole.
     private void Steady(float dt)
     {
-        var torso = dunko!.body?.GameObject.GetComponent<Rigidbody>();
+        var torso = dunko!.Torso;
         var left = dunko.rbLeft;
         var right = dunko.rbRight;
         if (torso == null || left == null || right == null || steadiness <= 0f) return;

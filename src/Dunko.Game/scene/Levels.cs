@@ -78,8 +78,6 @@ public static class Levels
         return i;
     }
 
-    public static string Label(int level) => level == 0 ? "Tutorial" : "Level " + level.ToString(CultureInfo.InvariantCulture);
-
     // ---- scenery ----
 
     private static readonly Lazy<Sprite> PlankSprite = new(DrawPlank);

@@ -20,13 +20,4 @@ public static class RegularFile
         var full = Path.GetFullPath(path);
         return AtomicFile.ReadAll(full, Path.GetFileName(full), maxBytes);
     }
-
-    /// <summary><see cref="ReadAllBytes"/> decoded as UTF-8 (a byte-order mark is dropped).</summary>
-    public static string ReadAllText(string path, long maxBytes)
-    {
-        var bytes = ReadAllBytes(path, maxBytes);
-        var span = bytes.AsSpan();
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        return System.Text.Encoding.UTF8.GetString(span);
-    }
 }
