@@ -49,7 +49,7 @@ public class CollisionReportTests
     }
 
     [Fact]
-    public void Only_behaviours_that_listen_cost_a_report_and_an_inherited_listener_still_hears()
+    public void Reports_cost_no_garbage_and_go_only_to_behaviours_that_listen_inherited_or_not()
     {
         using var s = new Scene();
         Floor(s).AddComponent<Quiet>();
@@ -66,8 +66,9 @@ public class CollisionReportTests
         s.Run(2f);
         Assert.Equal(1, derived.Heard);
 
-        // Lift the quiet boxes and drop them again: the contacts come from the engine's pool.
-        foreach (var box in quiet)
+        // Lift them all and drop them again: the contacts come from the engine's pool, and the
+        // listener's report is a value.
+        foreach (var box in quiet.Append(listener))
         {
             box.Transform.Position2D += new Vector2(0, 1.5f);
             box.Body().Velocity = Vector2.Zero;
@@ -75,6 +76,7 @@ public class CollisionReportTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         s.Run(2f);
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, derived.Heard);
         Assert.All(quiet, box => Assert.InRange(box.Transform.Position2D.Y, 0.4f, 0.6f));
     }
 
