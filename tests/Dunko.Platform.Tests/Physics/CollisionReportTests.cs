@@ -66,17 +66,21 @@ public class CollisionReportTests
         s.Run(2f);
         Assert.Equal(1, derived.Heard);
 
-        // Lift them all and drop them again: the contacts come from the engine's pool, and the
-        // listener's report is a value.
-        foreach (var box in quiet.Append(listener))
+        // Lift them all and drop them again, twice: the second time every list and pool is sized,
+        // the contacts come from the engine's pool and the listener's report is a value.
+        var before = 0L;
+        for (var drop = 0; drop < 2; drop++)
         {
-            box.Transform.Position2D += new Vector2(0, 1.5f);
-            box.Body().Velocity = Vector2.Zero;
+            foreach (var box in quiet.Append(listener))
+            {
+                box.Transform.Position2D += new Vector2(0, 1.5f);
+                box.Body().Velocity = Vector2.Zero;
+            }
+            before = GC.GetAllocatedBytesForCurrentThread();
+            s.Run(2f);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        s.Run(2f);
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(2, derived.Heard);
+        Assert.Equal(3, derived.Heard);
         Assert.All(quiet, box => Assert.InRange(box.Transform.Position2D.Y, 0.4f, 0.6f));
     }
 
