@@ -310,7 +310,7 @@ public sealed class PhysicsWorld : SceneSystem
     {
         var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { IsActiveAndEnabled: true }) return true;
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true, HearsCollisions: true }) return true;
         return false;
     }
 
