@@ -78,7 +78,11 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dunko";
+        // The sound device opens while the graphics device and the scene are made.
+        _audioOpening = Task.Factory.StartNew(MonoGameAudioBackend.OpenDevice, TaskCreationOptions.LongRunning);
     }
+
+    private readonly Task<Exception?> _audioOpening;
 
     public int ExitCode { get; private set; }
 
@@ -99,6 +103,17 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => SetPaused(true);
         Exiting += (_, _) => SendQuit();
 
+        // Pictures and sounds are painted on spare cores from the moment the scene queues them,
+        // so most of what the first frame shows is ready before the scene is even built.
+        for (var i = 0; i < Painters; i++)
+        {
+            new Thread(static () => { while (true) Platform.Deferred.WaitAndRunNext(Timeout.InfiniteTimeSpan); })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "Art painter",
+            }.Start();
+        }
         _scene = _createScene(new HostContext(_options, _hostLog));
         if (_scene.Log.Sink == null)
         {
@@ -109,14 +124,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         // A screenshot has the asked size even where the window cannot have it (offscreen video).
         if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
 
-        // Pictures the first frame may not need are painted on a spare core meanwhile.
-        new Thread(static () => { while (Platform.Deferred.RunNext(anyThread: true)) { } })
-        {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "Art painter",
-        }.Start();
-        _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
+        _audio = MonoGameAudioBackend.TryCreate(_audioOpening.GetAwaiter().GetResult(), _scene.Log);
         var scene = _scene;
         _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
         _displayRate = DisplayRate.Of(Window.Handle);
@@ -128,6 +136,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     }
 
     private const float PhysicsBudget = 0.02f;
+    private const int Painters = 2;
     private const double SpareArtSeconds = 0.004;
 
     protected override void LoadContent()
