@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : SceneSystem
     private bool _flushing;
     private int _stepStamp;
     private readonly List<Body> _oneBody = new(1);
+    private readonly StillGroups _stillGroups = new();
     private bool _bodyListStale, _plainRemoval;
 
     // scratch state of the query in progress (queries never nest)
@@ -237,6 +238,7 @@ public sealed class PhysicsWorld : SceneSystem
         var started = Stopwatch.GetTimestamp();
         _world.Step(dt);
         EngineTicks += Stopwatch.GetTimestamp() - started;
+        _stillGroups.Sleep(_world);
 
         for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.AfterStep();
         // Everything written so far came from the solver, not from game code.
