@@ -63,7 +63,11 @@ public static class DesktopHost
             new Thread(() =>
             {
                 // Only a head start: whatever fails here fails again where it is used, and is reported there.
-                try { prepare(); }
+                try
+                {
+                    _ = Console.Out; // the log's first line would set it up otherwise
+                    prepare();
+                }
                 catch (Exception) { }
             })
             { IsBackground = true, Name = "Start-up preparation" }.Start();

@@ -78,11 +78,16 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dunko";
-        // The sound device opens while the graphics device and the scene are made.
+        // The sound device opens, and the icon and fonts are made, while the graphics device and
+        // the scene are made: none of them needs either.
         _audioOpening = Task.Factory.StartNew(MonoGameAudioBackend.OpenDevice, TaskCreationOptions.LongRunning);
+        _iconDrawing = Task.Run(() => Game.GameIcon.Draw(128));
+        _fontsLoading = Task.Run(() => (LoadFont("DejaVuSans.ttf"), LoadFont("DejaVuSans-Bold.ttf")));
     }
 
     private readonly Task<Exception?> _audioOpening;
+    private readonly Task<Platform.Texture> _iconDrawing;
+    private readonly Task<(FontSystem Regular, FontSystem Bold)> _fontsLoading;
 
     public int ExitCode { get; private set; }
 
@@ -90,7 +95,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Window.Title = "Dunko";
-        if (WindowIcon.TrySet(Window.Handle, Game.GameIcon.Draw(128), _hostLog)) _hostLog.Info("Window icon set.");
+        if (WindowIcon.TrySet(Window.Handle, _iconDrawing.GetAwaiter().GetResult(), _hostLog)) _hostLog.Info("Window icon set.");
         Window.TextInput += (_, e) => OnText(e.Character);
         // A picture dropped on the window; the game decides whether it wants one now.
         Window.FileDrop += (_, e) =>
@@ -148,8 +153,9 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         var dotArt = new Platform.Texture(64, 64, name: "dot");
         dotArt.FillCircle(new PVector2(32, 32), 31, Platform.Color.White);
         _dot = _textures.Get(dotArt, keep: true);
-        _boldFont = LoadFont("DejaVuSans-Bold.ttf");
-        _ui = new UiRenderer(_batch, _textures, _pixel, LoadFont("DejaVuSans.ttf"), _boldFont, GraphicsDevice);
+        var (regular, bold) = _fontsLoading.GetAwaiter().GetResult();
+        _boldFont = bold;
+        _ui = new UiRenderer(_batch, _textures, _pixel, regular, _boldFont, GraphicsDevice);
         _world = new WorldRenderer(_batch, _textures, _pixel, _dot);
     }
 

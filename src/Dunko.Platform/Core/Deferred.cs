@@ -18,13 +18,14 @@ internal interface IDeferred
 public static class Deferred
 {
     private static readonly ConcurrentQueue<WeakReference<IDeferred>> AnyThread = new();
+    private static readonly ConcurrentQueue<WeakReference<IDeferred>> AnyThreadSoon = new();
     private static readonly ConcurrentQueue<WeakReference<IDeferred>> GameThread = new();
     // One count per any-thread item queued, so a worker can sleep until there is some.
     private static readonly SemaphoreSlim AnyThreadQueued = new(0);
 
-    internal static void Enqueue(IDeferred work, bool anyThread)
+    internal static void Enqueue(IDeferred work, bool anyThread, bool soon = false)
     {
-        (anyThread ? AnyThread : GameThread).Enqueue(new WeakReference<IDeferred>(work));
+        (anyThread ? soon ? AnyThreadSoon : AnyThread : GameThread).Enqueue(new WeakReference<IDeferred>(work));
         if (anyThread) AnyThreadQueued.Release();
     }
 
@@ -36,9 +37,11 @@ public static class Deferred
     public static bool WaitAndRunNext(TimeSpan timeout) => AnyThreadQueued.Wait(timeout) && RunNext(anyThread: true);
 
     /// <summary>Makes the next waiting item that nothing has needed yet; false when none is left.</summary>
-    public static bool RunNext(bool anyThread)
+    public static bool RunNext(bool anyThread) =>
+        anyThread ? RunNext(AnyThreadSoon) || RunNext(AnyThread) : RunNext(GameThread);
+
+    private static bool RunNext(ConcurrentQueue<WeakReference<IDeferred>> queue)
     {
-        var queue = anyThread ? AnyThread : GameThread;
         while (queue.TryDequeue(out var weak))
         {
             if (!weak.TryGetTarget(out var work) || work.IsReady) continue;

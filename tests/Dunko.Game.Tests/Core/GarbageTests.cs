@@ -48,15 +48,7 @@ public class GarbageTests
     {
         using var h = new GameHarness();
         h.LeaveMenu();
-        var start = h.Controller.dunko!.Position2D;
-        h.Down(0, start);
-        h.Frame();
-        for (var i = 1; i <= 12; i++)
-        {
-            h.Move(0, start + new System.Numerics.Vector2(0.05f * i, 0.25f * i));
-            h.Frame();
-        }
-        h.Up(0, start + new System.Numerics.Vector2(0.6f, 3f));
+        h.FlingDunko();
         h.Seconds(16f);
         Assert.True(h.Controller.dunkoController!.IsStanding, $"standing at {h.Controller.dunko!.Position2D}");
         Assert.True(h.Controller.newStatus!.scorePoints > 0, "the fling scored");

@@ -89,6 +89,19 @@ public class DeferredTests
     }
 
     [Fact]
+    public void A_worker_takes_what_the_first_frames_show_before_what_was_queued_earlier()
+    {
+        var later = Texture.Deferred(2, 2, tex => tex.SetPixel(0, 0, Color.Red), anyThread: true);
+        var soon = Texture.Deferred(2, 2, tex => tex.SetPixel(0, 0, Color.Green), anyThread: true, soon: true);
+
+        Assert.True(Deferred.RunNext(anyThread: true));
+        Assert.True(soon.IsPainted);
+        Assert.False(later.IsPainted);
+        while (!later.IsPainted && Deferred.RunNext(anyThread: true)) { }
+        Assert.Equal(Color.Red, later.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void A_later_clip_is_synthesised_once_when_first_heard_and_checked_then()
     {
         var calls = 0;
