@@ -25,8 +25,9 @@ internal sealed class StillGroups
 
     private static bool _noEngineClock;
 
-    private readonly List<Body> _stack = new();
-    private readonly List<Body> _group = new();
+    // Sized for a big pile up front: growing them while a scene settles would be garbage in a still frame.
+    private readonly List<Body> _stack = new(1024);
+    private readonly List<Body> _group = new(1024);
     private int _mark;
 
     public void Sleep(AWorld world, float dt)
