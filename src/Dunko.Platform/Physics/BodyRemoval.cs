@@ -196,25 +196,29 @@ internal sealed class BodyRemoval
         {
             var b = bodies[i];
             if (b.World == null) continue;
-            for (var e = b.ContactList; e != null;)
+            // The edge list is threaded again through the edges it keeps.
+            ContactEdge? first = null, last = null;
+            for (var e = b.ContactList; e != null; e = e.Next)
             {
-                var next = e.Next;
-                var c = e.Contact;
                 if (e.Other.World == null)
                 {
-                    if (e.Prev != null) SetEdgeNext(e.Prev, next);
-                    else SetContactList(b, next);
-                    if (next != null) SetEdgePrev(next, e.Prev);
                     // As the engine does: a body that was pushed wakes up, so nothing floats.
-                    if (c.Manifold.PointCount > 0 && !c.FixtureA.IsSensor && !c.FixtureB.IsSensor) b.Awake = true;
+                    if (!b.Awake && e.Contact is { Manifold.PointCount: > 0 } c && !c.FixtureA.IsSensor && !c.FixtureB.IsSensor) b.Awake = true;
+                    continue;
                 }
-                else if (!IslandFlag(c))
+                if (last == null) first = e;
+                else SetEdgeNext(last, e);
+                SetEdgePrev(e, last);
+                last = e;
+                var kc = e.Contact;
+                if (!IslandFlag(kc))
                 {
-                    SetIslandFlag(c, true);
-                    kept.Add(c);
+                    SetIslandFlag(kc, true);
+                    kept.Add(kc);
                 }
-                e = next;
             }
+            if (last != null) SetEdgeNext(last, null);
+            if (b.ContactList != first) SetContactList(b, first);
             var fixtures = b.FixtureList;
             for (var f = 0; f < fixtures.Count; f++) survivorProxies += fixtures[f].ProxyCount;
         }
