@@ -57,6 +57,9 @@ internal static class PlayBench
             c.tutorialScreen?.Hide();
             c.StartB();
             for (var i = 0; i < 120; i++) scene.RunFrame(Frame);
+            // The window settles the heap once in its first still frame, so the fresh scene is not
+            // promoted by the first collection in play.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             var crate = Array.FindIndex(c.items, i => i.name == "Crate");
             var beans = Array.FindIndex(c.items, i => i.name == "Beans");
             c.newStatus!.itemunlocks[crate] = true;

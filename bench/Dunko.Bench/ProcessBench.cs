@@ -48,22 +48,43 @@ internal static partial class ProcessBench
 
     public static void Startup(string published, string baseline)
     {
-        Console.WriteLine("start-up to the first drawn menu frame (ms after the process started), five runs each, interleaved");
-        var pub = new List<double>();
-        var jit = new List<double>();
+        Console.WriteLine("start-up to the first drawn menu frame (ms after the process started), five rounds, interleaved");
+        Console.WriteLine("first launch: a new save folder, whose files are written and synced; repeat: the next launch on that folder");
+        Console.WriteLine($"load average at the start: {LoadAverage()}");
+        var exes = new[] { ("published (ReadyToRun)", published), ("plain build (JIT)", baseline) };
+        var first = exes.ToDictionary(e => e.Item1, _ => new List<double>());
+        var repeat = exes.ToDictionary(e => e.Item1, _ => new List<double>());
         for (var i = 0; i < 5; i++)
         {
-            pub.Add(FirstFrameMs(published));
-            jit.Add(FirstFrameMs(baseline));
+            foreach (var (name, exe) in exes)
+            {
+                var dir = NewFolder();
+                try
+                {
+                    first[name].Add(FirstFrameMs(exe, dir));
+                    repeat[name].Add(FirstFrameMs(exe, dir));
+                }
+                finally { DeleteFolder(dir); }
+            }
         }
-        Console.WriteLine($"published (ReadyToRun): {string.Join(", ", pub)}; median {Median(pub)}");
-        Console.WriteLine($"plain build (JIT):      {string.Join(", ", jit)}; median {Median(jit)}");
-        Console.WriteLine($"ratio published / plain (medians): {Median(pub) / Median(jit):F2}");
+        foreach (var (label, runs) in new[] { ("first launch", first), ("repeat launch", repeat) })
+        {
+            foreach (var (name, _) in exes)
+                Console.WriteLine($"{label,-14} {name,-23}: {string.Join(", ", runs[name])}; median {Median(runs[name])}");
+            Console.WriteLine($"{label,-14} ratio published / plain (medians): {Median(runs[exes[0].Item1]) / Median(runs[exes[1].Item1]):F2}");
+        }
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
     }
 
-    private static double FirstFrameMs(string exe)
+    private static string LoadAverage()
     {
-        var output = RunGame(exe, null, "--run-for", "0.5");
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static double FirstFrameMs(string exe, string dir)
+    {
+        var output = RunIn(exe, dir, "--run-for", "0.5");
         var m = FirstFrame().Match(output);
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
     }
@@ -73,27 +94,40 @@ internal static partial class ProcessBench
     private static double Parse(Regex r, string line) =>
         double.Parse(r.Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
 
-    private static string RunGame(string exe, string? prefs, params string[] args)
+    private static string NewFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dunko-process-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void DeleteFolder(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static string RunGame(string exe, string? prefs, params string[] args)
+    {
+        var dir = NewFolder();
         try
         {
             if (prefs != null) File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);
-            var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(dir);
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["ALSOFT_DRIVERS"] = "null";
-            using var p = Process.Start(start)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output + err.Result;
+            return RunIn(exe, dir, args);
         }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        finally { DeleteFolder(dir); }
+    }
+
+    private static string RunIn(string exe, string dir, params string[] args)
+    {
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dir);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output + err.Result;
     }
 }

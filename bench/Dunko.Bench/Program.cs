@@ -27,7 +27,7 @@ const string Usage = """
       window                3000 crates in the real window (under a display)
       clear                 3000 settled crates removed in one frame, headless, against the engine alone
       idle EXE [BASELINE]   the idle menu's processor use of the game's executable (against BASELINE's, or unlimited pacing)
-      startup PUBLISHED PLAIN   start-up time of the published against the plain executable
+      startup PUBLISHED PLAIN   start-up time of the published against the plain executable, first and repeat launch
     """;
 if (args is ["--help"] or ["-h"])
 {

@@ -15,21 +15,34 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     private MonoGameAudioBackend(Log log) => _log = log;
 
-    /// <summary>The real output, or null (with one log line) where there is no sound device.</summary>
-    public static MonoGameAudioBackend? TryCreate(Log log)
+    /// <summary>
+    /// Opens the sound device; null when it opened, else why not. Touches nothing of the game, so
+    /// it may run on another thread while the window and the scene are made.
+    /// </summary>
+    public static Exception? OpenDevice()
     {
         AlsaQuiet.Install();
         try
         {
             SoundEffect.Initialize();
-            log.Info("Sound plays through OpenAL.");
-            return new MonoGameAudioBackend(log);
+            return null;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            log.Warning($"No sound device ({e.GetType().Name}); the game runs silent.");
+            return e;
+        }
+    }
+
+    /// <summary>The output over a device that <see cref="OpenDevice"/> opened, or null (with one log line) if it did not.</summary>
+    public static MonoGameAudioBackend? TryCreate(Exception? openFailure, Log log)
+    {
+        if (openFailure != null)
+        {
+            log.Warning($"No sound device ({openFailure.GetType().Name}); the game runs silent.");
             return null;
         }
+        log.Info("Sound plays through OpenAL.");
+        return new MonoGameAudioBackend(log);
     }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)

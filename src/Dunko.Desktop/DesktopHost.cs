@@ -15,7 +15,8 @@ public sealed record HostContext(DesktopOptions Options, Log HostLog)
 /// </summary>
 public static class DesktopHost
 {
-    public static int Run(string[] args, Func<HostContext, Scene> createScene)
+    /// <param name="prepare">Work with no effect on the scene that may run on another thread while the window opens.</param>
+    public static int Run(string[] args, Func<HostContext, Scene> createScene, Action? prepare = null)
     {
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
@@ -55,6 +56,21 @@ public static class DesktopHost
                 Console.Error.WriteLine($"Cannot use the script '{options.ScriptFile}': {e.Message}");
                 return 2;
             }
+        }
+
+        if (prepare != null)
+        {
+            new Thread(() =>
+            {
+                // Only a head start: whatever fails here fails again where it is used, and is reported there.
+                try
+                {
+                    _ = Console.Out; // the log's first line would set it up otherwise
+                    prepare();
+                }
+                catch (Exception) { }
+            })
+            { IsBackground = true, Name = "Start-up preparation" }.Start();
         }
 
         using var game = new DunkoGame(options, script, createScene);

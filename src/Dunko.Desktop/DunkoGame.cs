@@ -78,7 +78,16 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dunko";
+        // The sound device opens, and the icon and fonts are made, while the graphics device and
+        // the scene are made: none of them needs either.
+        _audioOpening = Task.Factory.StartNew(MonoGameAudioBackend.OpenDevice, TaskCreationOptions.LongRunning);
+        _iconDrawing = Task.Run(() => Game.GameIcon.Draw(128));
+        _fontsLoading = Task.Run(() => (LoadFont("DejaVuSans.ttf"), LoadFont("DejaVuSans-Bold.ttf")));
     }
+
+    private readonly Task<Exception?> _audioOpening;
+    private readonly Task<Platform.Texture> _iconDrawing;
+    private readonly Task<(FontSystem Regular, FontSystem Bold)> _fontsLoading;
 
     public int ExitCode { get; private set; }
 
@@ -86,7 +95,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Window.Title = "Dunko";
-        if (WindowIcon.TrySet(Window.Handle, Game.GameIcon.Draw(128), _hostLog)) _hostLog.Info("Window icon set.");
+        if (WindowIcon.TrySet(Window.Handle, _iconDrawing.GetAwaiter().GetResult(), _hostLog)) _hostLog.Info("Window icon set.");
         Window.TextInput += (_, e) => OnText(e.Character);
         // A picture dropped on the window; the game decides whether it wants one now.
         Window.FileDrop += (_, e) =>
@@ -99,6 +108,17 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => SetPaused(true);
         Exiting += (_, _) => SendQuit();
 
+        // Pictures and sounds are painted on spare cores from the moment the scene queues them,
+        // so most of what the first frame shows is ready before the scene is even built.
+        for (var i = 0; i < Painters; i++)
+        {
+            new Thread(static () => { while (true) Platform.Deferred.WaitAndRunNext(Timeout.InfiniteTimeSpan); })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "Art painter",
+            }.Start();
+        }
         _scene = _createScene(new HostContext(_options, _hostLog));
         if (_scene.Log.Sink == null)
         {
@@ -109,14 +129,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         // A screenshot has the asked size even where the window cannot have it (offscreen video).
         if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
 
-        // Pictures the first frame may not need are painted on a spare core meanwhile.
-        new Thread(static () => { while (Platform.Deferred.RunNext(anyThread: true)) { } })
-        {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "Art painter",
-        }.Start();
-        _audio = MonoGameAudioBackend.TryCreate(_scene.Log);
+        _audio = MonoGameAudioBackend.TryCreate(_audioOpening.GetAwaiter().GetResult(), _scene.Log);
         var scene = _scene;
         _scene.Audio.Backend = _audio ?? (IAudioBackend)new SilentAudioBackend(() => scene.Time.RealtimeSinceStartup);
         _displayRate = DisplayRate.Of(Window.Handle);
@@ -128,6 +141,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     }
 
     private const float PhysicsBudget = 0.02f;
+    private const int Painters = 2;
     private const double SpareArtSeconds = 0.004;
 
     protected override void LoadContent()
@@ -139,8 +153,9 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         var dotArt = new Platform.Texture(64, 64, name: "dot");
         dotArt.FillCircle(new PVector2(32, 32), 31, Platform.Color.White);
         _dot = _textures.Get(dotArt, keep: true);
-        _boldFont = LoadFont("DejaVuSans-Bold.ttf");
-        _ui = new UiRenderer(_batch, _textures, _pixel, LoadFont("DejaVuSans.ttf"), _boldFont, GraphicsDevice);
+        var (regular, bold) = _fontsLoading.GetAwaiter().GetResult();
+        _boldFont = bold;
+        _ui = new UiRenderer(_batch, _textures, _pixel, regular, _boldFont, GraphicsDevice);
         _world = new WorldRenderer(_batch, _textures, _pixel, _dot);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dunko.Game;
 using Dunko.Platform;
 
@@ -6,6 +7,17 @@ namespace Dunko.Desktop;
 /// <summary>The game's scene for the window: real data folder and preference store, then the builder.</summary>
 public static class GameScene
 {
+    /// <summary>
+    /// Start-up work that changes nothing the scene sees, done on a spare core while the window
+    /// opens: the culture data the first text comparison loads, and the save formats.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = CultureInfo.CurrentCulture.CompareInfo.Compare("a", "b");
+        PreferenceStore.PrepareFormat();
+        SaveFiles.PrepareFormats();
+    }
+
     public static Scene Create(HostContext context)
     {
         // Scripted and screenshot runs draw the same random numbers every time.

@@ -106,6 +106,20 @@ public sealed class GameHarness : IDisposable
     /// <summary>Presses a button through the real hit-testing; false when it cannot be pressed.</summary>
     public bool Press(string name) => Scene.Ui.Press(name);
 
+    /// <summary>Drags Dunko up and to the right over twelve frames and lets go (the grab tool must be in hand).</summary>
+    public void FlingDunko()
+    {
+        var start = Controller.dunko!.Position2D;
+        Down(0, start);
+        Frame();
+        for (var i = 1; i <= 12; i++)
+        {
+            Move(0, start + new Vector2(0.05f * i, 0.25f * i));
+            Frame();
+        }
+        Up(0, start + new Vector2(0.6f, 3f));
+    }
+
     /// <summary>Leaves the menu for the sandbox and runs frames until the start transition has ended.</summary>
     public void LeaveMenu()
     {

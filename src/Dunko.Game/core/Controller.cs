@@ -179,7 +179,14 @@ public sealed partial class Controller : Behaviour
     private PreferenceStore Prefs => Scene.Preferences;
 
     /// <summary>"Money: " + the money + "$".</summary>
-    public string MoneyText() => "Money: " + Amounts.Money(Money());
+    public string MoneyText() => _moneyText.Of(Money());
+
+    // The labels refreshed every frame keep their text while the number stands still.
+    private readonly TextMemo<long> _moneyText = new(static m => "Money: " + Amounts.Money(m));
+    private readonly TextMemo<long> _money = new(Amounts.Money);
+    private readonly TextMemo<long> _coins = new(static c => c.ToString(CultureInfo.InvariantCulture));
+    private readonly TextMemo<int> _healthText = new(static h => "Dunko health: " + h.ToString(CultureInfo.InvariantCulture));
+    private readonly TextMemo<int> _levelText = new(static l => l != 0 ? "Level " + l.ToString(CultureInfo.InvariantCulture) : "Tutorial");
 
     private long Money() => newStatus?.scorePoints ?? 0;
 
@@ -347,7 +354,7 @@ public sealed partial class Controller : Behaviour
         if (ToolStep()) return;
 
         if (Shown(gameScreen) && quibcoinTxt != null && Quibcoin.instance is { } wallet)
-            quibcoinTxt.Text = wallet.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
+            quibcoinTxt.Text = _coins.Of(wallet.GetQuibCoinAmount());
 
         if (Shown(settingsScreen)) ApplySettingsPage();
 
@@ -367,13 +374,13 @@ public sealed partial class Controller : Behaviour
         if (real > 3600f) Achievements.instance?.UnlockAchievement(AchievementId.PlayHour);
 
         if (Shown(achievementsScreen) && achievementQuibCoin != null && Quibcoin.instance is { } w2)
-            achievementQuibCoin.Text = w2.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
+            achievementQuibCoin.Text = _coins.Of(w2.GetQuibCoinAmount());
 
         if (Shown(casinoScreen))
         {
             if (casinoQuibCoinTxt != null && Quibcoin.instance is { } w3)
-                casinoQuibCoinTxt.Text = w3.GetQuibCoinAmount().ToString(CultureInfo.InvariantCulture);
-            if (casinoMoneyTxt != null) casinoMoneyTxt.Text = Amounts.Money(Money());
+                casinoQuibCoinTxt.Text = _coins.Of(w3.GetQuibCoinAmount());
+            if (casinoMoneyTxt != null) casinoMoneyTxt.Text = _money.Of(Money());
         }
 
         if (v != null)
@@ -448,16 +455,15 @@ public sealed partial class Controller : Behaviour
                     return;
                 }
                 if (healthbar != null) healthbar.Size = (float)d.health / d.totalHealth;
-                if (scoreTxt != null) scoreTxt.Text = "Dunko health: " + d.health.ToString(CultureInfo.InvariantCulture);
+                if (scoreTxt != null) scoreTxt.Text = _healthText.Of(d.health);
             }
             var lm = LevelManager.instance;
             if (levelMoneyTxt != null && levelMoneyTxt.GameObject.IsShown && lm != null)
-                levelMoneyTxt.Text = Amounts.Money(lm.money);
+                levelMoneyTxt.Text = _money.Of(lm.money);
             if (levelCountTxt != null)
             {
                 if (!levelCountTxt.GameObject.IsShown) levelCountTxt.GameObject.Show();
-                var level = lm?.currentLevel ?? 0;
-                levelCountTxt.Text = level != 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) : "Tutorial";
+                levelCountTxt.Text = _levelText.Of(lm?.currentLevel ?? 0);
             }
         }
         else if (levelCountTxt != null && levelCountTxt.GameObject.IsShown)

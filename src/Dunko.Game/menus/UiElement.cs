@@ -43,8 +43,11 @@ public sealed class UiElement : Behaviour
         UpdateHover();
         if (type != UiType.slider || slider == null) return;
         val = RaiseToWhole(slider.Value);
-        if (sliderTxt != null) sliderTxt.Text = property + " " + val.ToString(CultureInfo.InvariantCulture);
+        if (sliderTxt != null) sliderTxt.Text = (_sliderText ??= new(v => property + " " + v.ToString(CultureInfo.InvariantCulture))).Of(val);
     }
+
+    // The slider's label keeps its text while the value stands still.
+    private TextMemo<float>? _sliderText;
 
     /// <summary>The button's press: flips the state.</summary>
     public void OnButtonPress()

@@ -103,6 +103,9 @@ public sealed class Dunko : Behaviour
         faceState = n;
     }
 
+    // Made once: every hit re-arms these, and a new delegate per hit is garbage.
+    private Action? _resetStand, _resetLandingEffect;
+
     private void ResetStand()
     {
         if (stand) return;
@@ -125,7 +128,7 @@ public sealed class Dunko : Behaviour
     {
         if (!spawnLandingEffect) return;
         spawnLandingEffect = false;
-        Invoke(ResetLandingEffect, 0.3f);
+        Invoke(_resetLandingEffect ??= ResetLandingEffect, 0.3f);
         if (body == null) return;
         var hit = Scene.Physics.RayCast(body.Position2D, new Vector2(0f, -1f), groundCheckRange, groundLayer);
         if (hit is not { } h || landingEffect == null) return;
@@ -154,8 +157,8 @@ public sealed class Dunko : Behaviour
         if (!inLevelMode)
         {
             stand = false;
-            CancelInvoke(ResetStand);
-            Invoke(ResetStand, 2.5f);
+            CancelInvoke(_resetStand ??= ResetStand);
+            Invoke(_resetStand, 2.5f);
         }
         else if (health <= 0)
         {

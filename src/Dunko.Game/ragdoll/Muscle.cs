@@ -11,13 +11,6 @@ public sealed class Muscle
     /// <summary>Fraction of the remaining angle closed per second of step time.</summary>
     public float force;
 
-    /// <summary>
-    /// Degrees off its rest angle a sleeping bone may lie and be left asleep. The engine only puts a
-    /// figure to sleep once nothing moves, so what is left is the sag the muscle's pull balances
-    /// (a hanging arm), and pulling again toward the same angle would change nothing.
-    /// </summary>
-    public const float SleepingGap = 20f;
-
     private float _pulledTo = float.NaN;
 
     public void ActivateMuscle()
@@ -28,8 +21,12 @@ public sealed class Muscle
         d -= MathF.Floor(d / 360f) * 360f;
         d = Math.Clamp(d, 0f, 360f);
         if (d > 180f) d -= 360f;
-        // Setting a spin wakes the bone, and with it everything he touches.
-        if (!bone.IsAwake && MathF.Abs(d) < SleepingGap && MathF.Abs(restRotation - _pulledTo) < 0.5f) return;
+        // Setting a spin wakes the bone, and with it everything he touches. The engine only puts
+        // him to sleep once nothing has moved for a while, so a sleeping bone off its rest angle is
+        // held there (the sag his pull balances, a pile pinning his arm): pulling again toward the
+        // same angle would change nothing. A new rest angle, or anything that wakes him, and he
+        // pulls (and pushes back) as before.
+        if (!bone.IsAwake && MathF.Abs(restRotation - _pulledTo) < 0.5f) return;
         _pulledTo = restRotation;
         // Inside a physics step this is the fixed step, elsewhere the frame time.
         var t = Math.Clamp(force * bone.Scene.Time.DeltaTime, 0f, 1f);

@@ -24,6 +24,10 @@ public static class SaveFiles
     /// <summary>Longest array a save may hold: far more than any list of the game; longer is damage.</summary>
     public const int MaxEntries = 10_000;
 
+    /// <summary>Prepares the formats the start-up reads and writes (see <see cref="Json.Prepare"/>); any thread.</summary>
+    public static void PrepareFormats() =>
+        Json.Prepare(typeof(NewStatus), typeof(AchievementsSave), typeof(QuibCoinSave), typeof(LevelSave), OutsidePages.RecordType);
+
     // Files whose load failed in this run (full paths), and folders whose key file failed. Such
     // a file is never written again in the run: the player's file stays as it was, for a later
     // launch (or a restored key file) to read. Cleared when the scene ends.

@@ -27,6 +27,13 @@ public static class Art
 
     public static Texture NewTexture(int width, int height, string name) => new(width, height, null, name);
 
+    /// <summary>
+    /// A picture painted when first shown, or ahead of that on a spare core, so start-up does not
+    /// wait for the ones its first frame does not show. The painter touches nothing but the texture.
+    /// </summary>
+    public static Texture Later(int width, int height, string name, Action<Texture> paint) =>
+        Texture.Deferred(width, height, paint, name, anyThread: true);
+
     public static Sprite ToSprite(this Texture texture, float pixelsPerUnit, Vector2? pivot = null) =>
         new(texture, null, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit);
 

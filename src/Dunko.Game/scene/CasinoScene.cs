@@ -56,8 +56,8 @@ public static class CasinoScene
 
     private static Sprite[]? _sprites;
 
-    /// <summary>The symbols' pictures, drawn once per process.</summary>
-    public static Sprite[] Sprites => _sprites ??= Symbols.Select(s => s.Draw(Art.NewTexture(160, 160, s.Name)).ToSprite(100f)).ToArray();
+    /// <summary>The symbols' pictures, painted once per process when first shown (or ahead of that on a spare core).</summary>
+    public static Sprite[] Sprites => _sprites ??= Symbols.Select(s => Texture.Deferred(160, 160, t => s.Draw(t), s.Name, anyThread: true).ToSprite(100f)).ToArray();
 
     public static CasinoElement[] CreateElements() => Symbols.Select((s, i) => new CasinoElement
     {

@@ -250,11 +250,13 @@ public static class DunkoSkeleton
         private const float Line = 5f; // outline width in pixels
         private const int Pad = 4;
 
-        private static (Texture tex, float w, float h) Canvas(float wm, float hm, string name)
+        // Painted on a spare core from the moment the look is first built, before other waiting
+        // art: the first frame shows him. The painter touches nothing but its picture.
+        private static Sprite Painted(float wm, float hm, string name, Action<Texture, float, float> paint)
         {
             var w = (int)MathF.Ceiling(wm * Ppu) + Pad * 2;
             var h = (int)MathF.Ceiling(hm * Ppu) + Pad * 2;
-            return (new Texture(w, h, name: name), w, h);
+            return ToSprite(Texture.Deferred(w, h, t => paint(t, w, h), name, anyThread: true, soon: true));
         }
 
         private static Sprite ToSprite(Texture t) => new(t, pixelsPerUnit: Ppu);
@@ -269,46 +271,48 @@ public static class DunkoSkeleton
 
         private static Sprite DrawTorso(DunkoLook look)
         {
-            var (t, w, h) = Canvas(TorsoWidth, TorsoTop - TorsoBottom, "dunko-torso");
-            var r = TorsoWidth * Ppu / 2f;
-            var top = new Vector2(w / 2f, Pad + r);
-            var bottom = new Vector2(w / 2f, h - Pad - r);
-            OutlinedCapsule(t, top, bottom, r, look.Shirt);
-            // Light from the upper left, a stripe across the chest and a belt.
-            t.FillCapsule(top + new Vector2(-r * 0.5f, -r * 0.1f), top + new Vector2(-r * 0.5f, r * 0.5f), r * 0.12f,
-                Color.White.WithAlpha(0.3f));
-            if (look.Stripe is { } stripe)
-                t.FillRoundedRect(new RectF(Pad + Line, h * 0.38f, w - 2 * (Pad + Line), h * 0.07f), 3f, stripe);
-            var beltY = h - Pad - r * 1.05f;
-            t.FillRoundedRect(new RectF(Pad + Line, beltY, w - 2 * (Pad + Line), h * 0.06f), 3f, Shade(look.Trousers, 0.7f));
-            // Collar
-            t.FillCircle(new Vector2(w / 2f, Pad + 2f), r * 0.42f, Outline);
-            t.FillCircle(new Vector2(w / 2f, Pad + 2f), r * 0.42f - Line, look.Skin);
-            return ToSprite(t);
+            return Painted(TorsoWidth, TorsoTop - TorsoBottom, "dunko-torso", (t, w, h) =>
+            {
+                var r = TorsoWidth * Ppu / 2f;
+                var top = new Vector2(w / 2f, Pad + r);
+                var bottom = new Vector2(w / 2f, h - Pad - r);
+                OutlinedCapsule(t, top, bottom, r, look.Shirt);
+                // Light from the upper left, a stripe across the chest and a belt.
+                t.FillCapsule(top + new Vector2(-r * 0.5f, -r * 0.1f), top + new Vector2(-r * 0.5f, r * 0.5f), r * 0.12f,
+                    Color.White.WithAlpha(0.3f));
+                if (look.Stripe is { } stripe)
+                    t.FillRoundedRect(new RectF(Pad + Line, h * 0.38f, w - 2 * (Pad + Line), h * 0.07f), 3f, stripe);
+                var beltY = h - Pad - r * 1.05f;
+                t.FillRoundedRect(new RectF(Pad + Line, beltY, w - 2 * (Pad + Line), h * 0.06f), 3f, Shade(look.Trousers, 0.7f));
+                // Collar
+                t.FillCircle(new Vector2(w / 2f, Pad + 2f), r * 0.42f, Outline);
+                t.FillCircle(new Vector2(w / 2f, Pad + 2f), r * 0.42f - Line, look.Skin);
+            });
         }
 
         private static Sprite DrawHead(DunkoLook look)
         {
             var d = HeadRadius * 2f;
-            var (t, w, h) = Canvas(d, d, "dunko-head");
-            var c = new Vector2(w / 2f, h / 2f);
-            var r = HeadRadius * Ppu;
-            t.FillCircle(c, r, Outline);
-            t.FillCircle(c, r - Line, look.Skin);
-            // Cheek blush and a tuft of hair on top.
-            t.FillCircle(c + new Vector2(-r * 0.55f, r * 0.28f), r * 0.16f, new Color(0.95f, 0.5f, 0.5f, 0.35f));
-            t.FillCircle(c + new Vector2(r * 0.55f, r * 0.28f), r * 0.16f, new Color(0.95f, 0.5f, 0.5f, 0.35f));
-            if (!look.HasHair) return ToSprite(t);
-            var hair = new[]
+            return Painted(d, d, "dunko-head", (t, w, h) =>
             {
-                c + new Vector2(-r * 0.95f, -r * 0.15f), c + new Vector2(-r * 0.8f, -r * 0.75f),
-                c + new Vector2(-r * 0.3f, -r * 1.02f), c + new Vector2(r * 0.35f, -r * 1.0f),
-                c + new Vector2(r * 0.85f, -r * 0.7f), c + new Vector2(r * 0.97f, -r * 0.2f),
-                c + new Vector2(r * 0.55f, -r * 0.5f), c + new Vector2(r * 0.1f, -r * 0.4f),
-                c + new Vector2(-r * 0.4f, -r * 0.55f),
-            };
-            t.FillPolygon(hair, look.Hair);
-            return ToSprite(t);
+                var c = new Vector2(w / 2f, h / 2f);
+                var r = HeadRadius * Ppu;
+                t.FillCircle(c, r, Outline);
+                t.FillCircle(c, r - Line, look.Skin);
+                // Cheek blush and a tuft of hair on top.
+                t.FillCircle(c + new Vector2(-r * 0.55f, r * 0.28f), r * 0.16f, new Color(0.95f, 0.5f, 0.5f, 0.35f));
+                t.FillCircle(c + new Vector2(r * 0.55f, r * 0.28f), r * 0.16f, new Color(0.95f, 0.5f, 0.5f, 0.35f));
+                if (!look.HasHair) return;
+                var hair = new[]
+                {
+                    c + new Vector2(-r * 0.95f, -r * 0.15f), c + new Vector2(-r * 0.8f, -r * 0.75f),
+                    c + new Vector2(-r * 0.3f, -r * 1.02f), c + new Vector2(r * 0.35f, -r * 1.0f),
+                    c + new Vector2(r * 0.85f, -r * 0.7f), c + new Vector2(r * 0.97f, -r * 0.2f),
+                    c + new Vector2(r * 0.55f, -r * 0.5f), c + new Vector2(r * 0.1f, -r * 0.4f),
+                    c + new Vector2(-r * 0.4f, -r * 0.55f),
+                };
+                t.FillPolygon(hair, look.Hair);
+            });
         }
 
         /// <summary>
@@ -318,84 +322,87 @@ public static class DunkoSkeleton
         /// </summary>
         private static Sprite DrawLimb(string name, float width, float jointSpan, Color upper, Color lower, float cover, Color? hand)
         {
-            var (t, w, h) = Canvas(width, jointSpan + width, name);
-            var r = width * Ppu / 2f;
-            var top = new Vector2(w / 2f, Pad + r);
-            var bottom = new Vector2(w / 2f, h - Pad - r);
-            OutlinedCapsule(t, top, bottom, r, lower);
-            if (cover > 0f) t.FillCapsule(top, top + (bottom - top) * cover, r - Line, upper);
-            // A soft highlight down the front.
-            t.FillCapsule(top + new Vector2(-r * 0.35f, 0), bottom + new Vector2(-r * 0.35f, 0), r * 0.16f,
-                Color.White.WithAlpha(0.18f));
-            if (hand is { } skin)
+            return Painted(width, jointSpan + width, name, (t, w, h) =>
             {
-                t.FillCircle(bottom, r * 1.05f, Outline);
-                t.FillCircle(bottom, r * 1.05f - Line, skin);
-            }
-            return ToSprite(t);
+                var r = width * Ppu / 2f;
+                var top = new Vector2(w / 2f, Pad + r);
+                var bottom = new Vector2(w / 2f, h - Pad - r);
+                OutlinedCapsule(t, top, bottom, r, lower);
+                if (cover > 0f) t.FillCapsule(top, top + (bottom - top) * cover, r - Line, upper);
+                // A soft highlight down the front.
+                t.FillCapsule(top + new Vector2(-r * 0.35f, 0), bottom + new Vector2(-r * 0.35f, 0), r * 0.16f,
+                    Color.White.WithAlpha(0.18f));
+                if (hand is { } skin)
+                {
+                    t.FillCircle(bottom, r * 1.05f, Outline);
+                    t.FillCircle(bottom, r * 1.05f - Line, skin);
+                }
+            });
         }
 
         private static Sprite DrawShin(DunkoLook look)
         {
             var span = KneeY - ShinWidth / 2f;
-            var (t, w, h) = Canvas(ShinWidth, span + ShinWidth, "dunko-shin");
-            var r = ShinWidth * Ppu / 2f;
-            var top = new Vector2(w / 2f, Pad + r);
-            var bottom = new Vector2(w / 2f, h - Pad - r);
-            OutlinedCapsule(t, top, bottom, r, look.Trousers);
-            t.FillCapsule(top + new Vector2(-r * 0.35f, 0), bottom + new Vector2(-r * 0.35f, -r * 1.5f), r * 0.18f,
-                Shade(look.Trousers, 1.25f).WithAlpha(0.5f));
-            // Shoe
-            var shoe = new RectF(Pad + Line * 0.5f, h - Pad - r * 1.4f, w - 2 * Pad - Line, r * 1.4f - Line * 0.5f);
-            t.FillRoundedRect(shoe, r * 0.6f, look.Shoes);
-            t.FillRoundedRect(new RectF(shoe.X + 4, shoe.Y + 4, shoe.Width * 0.4f, 5), 2.5f, Color.White.WithAlpha(0.35f));
-            return ToSprite(t);
+            return Painted(ShinWidth, span + ShinWidth, "dunko-shin", (t, w, h) =>
+            {
+                var r = ShinWidth * Ppu / 2f;
+                var top = new Vector2(w / 2f, Pad + r);
+                var bottom = new Vector2(w / 2f, h - Pad - r);
+                OutlinedCapsule(t, top, bottom, r, look.Trousers);
+                t.FillCapsule(top + new Vector2(-r * 0.35f, 0), bottom + new Vector2(-r * 0.35f, -r * 1.5f), r * 0.18f,
+                    Shade(look.Trousers, 1.25f).WithAlpha(0.5f));
+                // Shoe
+                var shoe = new RectF(Pad + Line * 0.5f, h - Pad - r * 1.4f, w - 2 * Pad - Line, r * 1.4f - Line * 0.5f);
+                t.FillRoundedRect(shoe, r * 0.6f, look.Shoes);
+                t.FillRoundedRect(new RectF(shoe.X + 4, shoe.Y + 4, shoe.Width * 0.4f, 5), 2.5f, Color.White.WithAlpha(0.35f));
+            });
         }
 
         /// <summary>0 = content on the ground, 1 = surprised in the air, 2 = dazed by a hit.</summary>
         private static Sprite DrawFace(int kind)
         {
             var d = HeadRadius * 2f;
-            var (t, w, h) = Canvas(d, d, "dunko-face" + kind);
-            var c = new Vector2(w / 2f, h / 2f);
-            var r = HeadRadius * Ppu;
-            var eyeL = c + new Vector2(-r * 0.36f, -r * 0.05f);
-            var eyeR = c + new Vector2(r * 0.36f, -r * 0.05f);
-            switch (kind)
+            return Painted(d, d, "dunko-face" + kind, (t, w, h) =>
             {
-                case 0:
-                    foreach (var e in new[] { eyeL, eyeR })
-                    {
-                        t.FillCircle(e, r * 0.11f, Outline);
-                        t.FillCircle(e + new Vector2(-r * 0.03f, -r * 0.04f), r * 0.035f, Color.White);
-                    }
-                    Arc(t, c + new Vector2(0, r * 0.2f), r * 0.38f, 20f, 160f, 6f);
-                    break;
-                case 1:
-                    foreach (var e in new[] { eyeL, eyeR })
-                    {
-                        t.FillCircle(e, r * 0.2f, Outline);
-                        t.FillCircle(e, r * 0.2f - 4f, Color.White);
-                        t.FillCircle(e + new Vector2(0, -r * 0.03f), r * 0.08f, Outline);
-                    }
-                    t.FillCircle(c + new Vector2(0, r * 0.5f), r * 0.16f, Outline);
-                    t.FillCircle(c + new Vector2(0, r * 0.52f), r * 0.09f, new Color(0.75f, 0.25f, 0.3f));
-                    break;
-                default:
-                    foreach (var e in new[] { eyeL, eyeR })
-                    {
-                        var k = r * 0.13f;
-                        t.DrawLine(e + new Vector2(-k, -k), e + new Vector2(k, k), 6f, Outline);
-                        t.DrawLine(e + new Vector2(-k, k), e + new Vector2(k, -k), 6f, Outline);
-                    }
-                    // A wobbly open mouth.
-                    var m = c + new Vector2(0, r * 0.5f);
-                    t.FillRoundedRect(new RectF(m.X - r * 0.3f, m.Y - r * 0.12f, r * 0.6f, r * 0.26f), r * 0.12f, Outline);
-                    t.FillRoundedRect(new RectF(m.X - r * 0.2f, m.Y - r * 0.02f, r * 0.4f, r * 0.12f), r * 0.06f,
-                        new Color(0.8f, 0.3f, 0.35f));
-                    break;
-            }
-            return ToSprite(t);
+                var c = new Vector2(w / 2f, h / 2f);
+                var r = HeadRadius * Ppu;
+                var eyeL = c + new Vector2(-r * 0.36f, -r * 0.05f);
+                var eyeR = c + new Vector2(r * 0.36f, -r * 0.05f);
+                switch (kind)
+                {
+                    case 0:
+                        foreach (var e in new[] { eyeL, eyeR })
+                        {
+                            t.FillCircle(e, r * 0.11f, Outline);
+                            t.FillCircle(e + new Vector2(-r * 0.03f, -r * 0.04f), r * 0.035f, Color.White);
+                        }
+                        Arc(t, c + new Vector2(0, r * 0.2f), r * 0.38f, 20f, 160f, 6f);
+                        break;
+                    case 1:
+                        foreach (var e in new[] { eyeL, eyeR })
+                        {
+                            t.FillCircle(e, r * 0.2f, Outline);
+                            t.FillCircle(e, r * 0.2f - 4f, Color.White);
+                            t.FillCircle(e + new Vector2(0, -r * 0.03f), r * 0.08f, Outline);
+                        }
+                        t.FillCircle(c + new Vector2(0, r * 0.5f), r * 0.16f, Outline);
+                        t.FillCircle(c + new Vector2(0, r * 0.52f), r * 0.09f, new Color(0.75f, 0.25f, 0.3f));
+                        break;
+                    default:
+                        foreach (var e in new[] { eyeL, eyeR })
+                        {
+                            var k = r * 0.13f;
+                            t.DrawLine(e + new Vector2(-k, -k), e + new Vector2(k, k), 6f, Outline);
+                            t.DrawLine(e + new Vector2(-k, k), e + new Vector2(k, -k), 6f, Outline);
+                        }
+                        // A wobbly open mouth.
+                        var m = c + new Vector2(0, r * 0.5f);
+                        t.FillRoundedRect(new RectF(m.X - r * 0.3f, m.Y - r * 0.12f, r * 0.6f, r * 0.26f), r * 0.12f, Outline);
+                        t.FillRoundedRect(new RectF(m.X - r * 0.2f, m.Y - r * 0.02f, r * 0.4f, r * 0.12f), r * 0.06f,
+                            new Color(0.8f, 0.3f, 0.35f));
+                        break;
+                }
+            });
         }
 
         // Angles in degrees, 0 = right, 90 = down (texture y runs down).

@@ -53,12 +53,13 @@ public static class Palette
 
     private static Sprite DrawCoin()
     {
-        var t = new Texture(96, 96, name: "quibcoin");
-        var c = new Vector2(48, 48);
-        t.FillCircle(c, 47, CoinRim);
-        t.FillCircle(c, 41, Gold);
-        t.FillCircle(c, 31, CoinFace);
-        t.FillCircle(new Vector2(38, 60), 9, new Color(1, 1, 1, 0.7f));
-        return new Sprite(t);
+        return new Sprite(Art.Later(96, 96, "quibcoin", t =>
+        {
+            var c = new Vector2(48, 48);
+            t.FillCircle(c, 47, CoinRim);
+            t.FillCircle(c, 41, Gold);
+            t.FillCircle(c, 31, CoinFace);
+            t.FillCircle(new Vector2(38, 60), 9, new Color(1, 1, 1, 0.7f));
+        }));
     }
 }

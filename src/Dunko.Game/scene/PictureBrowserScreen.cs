@@ -93,21 +93,23 @@ public static class PictureBrowserScreen
 
     private static Sprite FolderIcon()
     {
-        var t = new Texture(80, 80, name: "folder icon");
-        var back = Color.FromHex("#e0a526");
-        var front = Color.FromHex("#ffc94a");
-        Art.Panel(t, new RectF(6, 14, 30, 14), 5, back, back, 0, shadow: false);
-        Art.Panel(t, new RectF(6, 20, 68, 46), 7, back, back, 0, shadow: false);
-        Art.Panel(t, new RectF(6, 28, 68, 38), 7, front, front, 0, shadow: false);
-        return new Sprite(t);
+        return new Sprite(Art.Later(80, 80, "folder icon", t =>
+        {
+            var back = Color.FromHex("#e0a526");
+            var front = Color.FromHex("#ffc94a");
+            Art.Panel(t, new RectF(6, 14, 30, 14), 5, back, back, 0, shadow: false);
+            Art.Panel(t, new RectF(6, 20, 68, 46), 7, back, back, 0, shadow: false);
+            Art.Panel(t, new RectF(6, 28, 68, 38), 7, front, front, 0, shadow: false);
+        }));
     }
 
     private static Sprite PictureIcon()
     {
-        var t = new Texture(80, 80, name: "picture icon");
-        Art.Panel(t, new RectF(8, 12, 64, 56), 6, Color.FromHex("#8fc7f0"), Color.FromHex("#5a6b8c"), 3, shadow: false);
-        t.FillCircle(new Vector2(54, 28), 7, Color.FromHex("#ffe08a"));
-        Art.FillEllipse(t, new Vector2(30, 62), new Vector2(26, 14), Color.FromHex("#5aa052"));
-        return new Sprite(t);
+        return new Sprite(Art.Later(80, 80, "picture icon", t =>
+        {
+            Art.Panel(t, new RectF(8, 12, 64, 56), 6, Color.FromHex("#8fc7f0"), Color.FromHex("#5a6b8c"), 3, shadow: false);
+            t.FillCircle(new Vector2(54, 28), 7, Color.FromHex("#ffe08a"));
+            Art.FillEllipse(t, new Vector2(30, 62), new Vector2(26, 14), Color.FromHex("#5aa052"));
+        }));
     }
 }

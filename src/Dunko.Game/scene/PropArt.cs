@@ -102,48 +102,50 @@ internal static class PropArt
     private static Sprite DrawGun(string name, int length, int barrels, bool stock, Color body)
     {
         var h = 50;
-        var t = New(length + 8, h, name);
-        var metal = Art.Rgb(60, 64, 74);
-        var barrelY = 12f;
-        for (var b = 0; b < barrels; b++)
+        return Art.Later(length + 8, h, name, t =>
         {
-            var y = barrelY + b * 8f;
-            t.FillRoundedRect(new RectF(length * 0.3f, y - 5, length * 0.7f + 4, 10), 4, Ink);
-            t.FillRoundedRect(new RectF(length * 0.3f + 2, y - 3, length * 0.7f, 6), 3, metal);
-            t.DrawLine(new Vector2(length * 0.35f, y - 1.5f), new Vector2(length * 0.95f, y - 1.5f), 1.5f, Shine);
-        }
-        // Receiver, grip and trigger guard.
-        var rx = stock ? length * 0.12f : 4f;
-        t.FillRoundedRect(new RectF(rx, 4, length * 0.45f - rx + 6, 22 + barrels * 4), 6, Ink);
-        t.FillRoundedRect(new RectF(rx + 3, 7, length * 0.45f - rx, 16 + barrels * 4), 4, body);
-        var gx = length * (stock ? 0.32f : 0.12f);
-        t.FillPolygon([new(gx, 22), new(gx + 18, 22), new(gx + 12, h - 3), new(gx - 6, h - 5)], Ink);
-        t.FillPolygon([new(gx + 3, 24), new(gx + 14, 24), new(gx + 9, h - 7), new(gx - 2, h - 8)], Art.Shade(body, 0.8f));
-        t.DrawLine(new Vector2(gx + 20, 26), new Vector2(gx + 26, 36), 3f, Ink);
-        if (stock)
-        {
-            t.FillPolygon([new(0, 10), new(rx + 4, 8), new(rx + 4, 28), new(2, 36)], Ink);
-            t.FillPolygon([new(3, 13), new(rx + 2, 11), new(rx + 2, 25), new(4, 32)], Art.Shade(body, 0.9f));
-        }
-        t.FillCircle(new Vector2(length * 0.38f, 13), 2.5f, Art.Rgb(200, 200, 210));
-        return t.ToSprite(Ppu, new Vector2(stock ? 0.35f : 0.2f, 0.45f));
+            var metal = Art.Rgb(60, 64, 74);
+            var barrelY = 12f;
+            for (var b = 0; b < barrels; b++)
+            {
+                var y = barrelY + b * 8f;
+                t.FillRoundedRect(new RectF(length * 0.3f, y - 5, length * 0.7f + 4, 10), 4, Ink);
+                t.FillRoundedRect(new RectF(length * 0.3f + 2, y - 3, length * 0.7f, 6), 3, metal);
+                t.DrawLine(new Vector2(length * 0.35f, y - 1.5f), new Vector2(length * 0.95f, y - 1.5f), 1.5f, Shine);
+            }
+            // Receiver, grip and trigger guard.
+            var rx = stock ? length * 0.12f : 4f;
+            t.FillRoundedRect(new RectF(rx, 4, length * 0.45f - rx + 6, 22 + barrels * 4), 6, Ink);
+            t.FillRoundedRect(new RectF(rx + 3, 7, length * 0.45f - rx, 16 + barrels * 4), 4, body);
+            var gx = length * (stock ? 0.32f : 0.12f);
+            t.FillPolygon([new(gx, 22), new(gx + 18, 22), new(gx + 12, h - 3), new(gx - 6, h - 5)], Ink);
+            t.FillPolygon([new(gx + 3, 24), new(gx + 14, 24), new(gx + 9, h - 7), new(gx - 2, h - 8)], Art.Shade(body, 0.8f));
+            t.DrawLine(new Vector2(gx + 20, 26), new Vector2(gx + 26, 36), 3f, Ink);
+            if (stock)
+            {
+                t.FillPolygon([new(0, 10), new(rx + 4, 8), new(rx + 4, 28), new(2, 36)], Ink);
+                t.FillPolygon([new(3, 13), new(rx + 2, 11), new(rx + 2, 25), new(4, 32)], Art.Shade(body, 0.9f));
+            }
+            t.FillCircle(new Vector2(length * 0.38f, 13), 2.5f, Art.Rgb(200, 200, 210));
+        }).ToSprite(Ppu, new Vector2(stock ? 0.35f : 0.2f, 0.45f));
     }
 
     private static Sprite DrawLauncher()
     {
-        var t = New(170, 56, "Launcher");
-        t.FillRoundedRect(new RectF(4, 8, 162, 28), 10, Ink);
-        t.FillRoundedRect(new RectF(8, 12, 154, 20), 8, Art.Rgb(90, 110, 70));
-        t.FillRoundedRect(new RectF(150, 6, 16, 32), 5, Ink);
-        t.FillRoundedRect(new RectF(153, 9, 10, 26), 3, Art.Rgb(60, 70, 50));
-        t.FillRoundedRect(new RectF(20, 12, 8, 20), 2, Art.Rgb(230, 200, 60));
-        t.FillRoundedRect(new RectF(34, 12, 8, 20), 2, Ink.WithAlpha(0.6f));
-        t.DrawLine(new Vector2(14, 15), new Vector2(146, 15), 2.5f, Shine);
-        t.FillPolygon([new(62, 34), new(80, 34), new(74, 54), new(56, 52)], Ink);
-        t.FillPolygon([new(65, 36), new(77, 36), new(72, 50), new(60, 49)], Art.Rgb(70, 80, 56));
-        t.FillRoundedRect(new RectF(90, 0, 26, 10), 3, Ink);
-        t.FillCircle(new Vector2(103, 5), 3, Art.Rgb(120, 220, 255));
-        return t.ToSprite(Ppu, new Vector2(0.4f, 0.4f));
+        return Art.Later(170, 56, "Launcher", t =>
+        {
+            t.FillRoundedRect(new RectF(4, 8, 162, 28), 10, Ink);
+            t.FillRoundedRect(new RectF(8, 12, 154, 20), 8, Art.Rgb(90, 110, 70));
+            t.FillRoundedRect(new RectF(150, 6, 16, 32), 5, Ink);
+            t.FillRoundedRect(new RectF(153, 9, 10, 26), 3, Art.Rgb(60, 70, 50));
+            t.FillRoundedRect(new RectF(20, 12, 8, 20), 2, Art.Rgb(230, 200, 60));
+            t.FillRoundedRect(new RectF(34, 12, 8, 20), 2, Ink.WithAlpha(0.6f));
+            t.DrawLine(new Vector2(14, 15), new Vector2(146, 15), 2.5f, Shine);
+            t.FillPolygon([new(62, 34), new(80, 34), new(74, 54), new(56, 52)], Ink);
+            t.FillPolygon([new(65, 36), new(77, 36), new(72, 50), new(60, 49)], Art.Rgb(70, 80, 56));
+            t.FillRoundedRect(new RectF(90, 0, 26, 10), 3, Ink);
+            t.FillCircle(new Vector2(103, 5), 3, Art.Rgb(120, 220, 255));
+        }).ToSprite(Ppu, new Vector2(0.4f, 0.4f));
     }
 
     // ---- explosives ----

@@ -183,35 +183,37 @@ public static class Props
 
     private static Sprite DrawWell()
     {
-        var t = Art.NewTexture(128, 128, "GravityWell");
-        var c = new Vector2(64, 64);
-        Art.Glow(t, c, 64, Art.Rgb(150, 90, 255, 0.9f), 1.6f);
-        Art.Glow(t, c, 34, Art.Rgb(220, 180, 255), 1.2f);
-        for (var arm = 0; arm < 3; arm++)
-            for (var k = 0; k < 80; k++)
-            {
-                var a = arm * MathF.Tau / 3f + k * 0.07f;
-                var r = 46f - k * 0.45f;
-                t.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, 3f - k * 0.025f, new Color(1, 1, 1, 0.3f));
-            }
-        t.FillCircle(c, 11, Art.Rgb(25, 10, 45));
-        t.FillCircle(c, 7, Art.Rgb(5, 0, 12));
-        return t.ToSprite(64f);
+        return Art.Later(128, 128, "GravityWell", t =>
+        {
+            var c = new Vector2(64, 64);
+            Art.Glow(t, c, 64, Art.Rgb(150, 90, 255, 0.9f), 1.6f);
+            Art.Glow(t, c, 34, Art.Rgb(220, 180, 255), 1.2f);
+            for (var arm = 0; arm < 3; arm++)
+                for (var k = 0; k < 80; k++)
+                {
+                    var a = arm * MathF.Tau / 3f + k * 0.07f;
+                    var r = 46f - k * 0.45f;
+                    t.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, 3f - k * 0.025f, new Color(1, 1, 1, 0.3f));
+                }
+            t.FillCircle(c, 11, Art.Rgb(25, 10, 45));
+            t.FillCircle(c, 7, Art.Rgb(5, 0, 12));
+        }).ToSprite(64f);
     }
 
     private static Sprite DrawWellRange()
     {
-        var t = Art.NewTexture(128, 128, "GravityWellRange");
-        var c = new Vector2(64, 64);
-        Art.Glow(t, c, 63, Art.Rgb(150, 90, 255, 0.18f), 0.6f);
-        // A thin bright ring marks the edge of the pull.
-        for (var y = 0; y < 128; y++)
-            for (var x = 0; x < 128; x++)
-            {
-                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
-                if (d is > 61f and < 63.5f) Art.Blend(t, x, y, Art.Rgb(200, 165, 255, 0.35f), 1f - MathF.Abs(d - 62.2f) / 1.3f);
-            }
-        return t.ToSprite(16f);
+        return Art.Later(128, 128, "GravityWellRange", t =>
+        {
+            var c = new Vector2(64, 64);
+            Art.Glow(t, c, 63, Art.Rgb(150, 90, 255, 0.18f), 0.6f);
+            // A thin bright ring marks the edge of the pull.
+            for (var y = 0; y < 128; y++)
+                for (var x = 0; x < 128; x++)
+                {
+                    var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
+                    if (d is > 61f and < 63.5f) Art.Blend(t, x, y, Art.Rgb(200, 165, 255, 0.35f), 1f - MathF.Abs(d - 62.2f) / 1.3f);
+                }
+        }).ToSprite(16f);
     }
 
     private static Sprite DrawDust()

@@ -53,17 +53,18 @@ public static class Walls
     {
         const int s = 96;
         const float ppu = 140f;
-        var t = Art.NewTexture(s, s, "dunko-marker");
-        var c = new Vector2(s / 2f, s / 2f);
-        Art.SoftShadow(t, c + new Vector2(0, 4), new Vector2(40, 40), 0.3f);
-        t.FillCircle(c, 40f, Palette.Ink);
-        t.FillCircle(c, 35f, Palette.Accent);
-        var arrow = new[]
+        return Art.Later(s, s, "dunko-marker", t =>
         {
-            c + new Vector2(0, -30), c + new Vector2(22, -4), c + new Vector2(9, -4), c + new Vector2(9, 24),
-            c + new Vector2(-9, 24), c + new Vector2(-9, -4), c + new Vector2(-22, -4),
-        };
-        t.FillPolygon(arrow, Color.White);
-        return t.ToSprite(ppu);
+            var c = new Vector2(s / 2f, s / 2f);
+            Art.SoftShadow(t, c + new Vector2(0, 4), new Vector2(40, 40), 0.3f);
+            t.FillCircle(c, 40f, Palette.Ink);
+            t.FillCircle(c, 35f, Palette.Accent);
+            var arrow = new[]
+            {
+                c + new Vector2(0, -30), c + new Vector2(22, -4), c + new Vector2(9, -4), c + new Vector2(9, 24),
+                c + new Vector2(-9, 24), c + new Vector2(-9, -4), c + new Vector2(-22, -4),
+            };
+            t.FillPolygon(arrow, Color.White);
+        }).ToSprite(ppu);
     }
 }

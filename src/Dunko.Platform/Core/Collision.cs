@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dunko.Platform;
 
 /// <summary>What a behaviour is told when a collision of its object begins.</summary>
-public sealed class Collision
+public readonly struct Collision
 {
     public Collision(GameObject other, Collider? otherCollider, Collider? collider, Rigidbody? otherRigidbody,
         Vector2 relativeVelocity, Vector2 point, Vector2 normal)

@@ -38,7 +38,8 @@ public abstract class Component
     internal void OnShownChangedInternal(bool shown)
     {
         if (IsRemoved) return;
-        Scene.Guard(this, () => OnShownChanged(shown));
+        try { OnShownChanged(shown); }
+        catch (Exception e) { Scene.ReportException(this, e); }
     }
 
     internal void OnTransformParentChangedInternal()

@@ -18,15 +18,30 @@ internal interface IDeferred
 public static class Deferred
 {
     private static readonly ConcurrentQueue<WeakReference<IDeferred>> AnyThread = new();
+    private static readonly ConcurrentQueue<WeakReference<IDeferred>> AnyThreadSoon = new();
     private static readonly ConcurrentQueue<WeakReference<IDeferred>> GameThread = new();
+    // One count per any-thread item queued, so a worker can sleep until there is some.
+    private static readonly SemaphoreSlim AnyThreadQueued = new(0);
 
-    internal static void Enqueue(IDeferred work, bool anyThread) =>
-        (anyThread ? AnyThread : GameThread).Enqueue(new WeakReference<IDeferred>(work));
+    internal static void Enqueue(IDeferred work, bool anyThread, bool soon = false)
+    {
+        (anyThread ? soon ? AnyThreadSoon : AnyThread : GameThread).Enqueue(new WeakReference<IDeferred>(work));
+        if (anyThread) AnyThreadQueued.Release();
+    }
+
+    /// <summary>
+    /// A worker thread's step: waits until any-thread work is queued (at most <paramref name="timeout"/>),
+    /// then makes the next waiting item. True when it made one. A worker started before the
+    /// scene is built paints its pictures while the rest of the scene is still being made.
+    /// </summary>
+    public static bool WaitAndRunNext(TimeSpan timeout) => AnyThreadQueued.Wait(timeout) && RunNext(anyThread: true);
 
     /// <summary>Makes the next waiting item that nothing has needed yet; false when none is left.</summary>
-    public static bool RunNext(bool anyThread)
+    public static bool RunNext(bool anyThread) =>
+        anyThread ? RunNext(AnyThreadSoon) || RunNext(AnyThread) : RunNext(GameThread);
+
+    private static bool RunNext(ConcurrentQueue<WeakReference<IDeferred>> queue)
     {
-        var queue = anyThread ? AnyThread : GameThread;
         while (queue.TryDequeue(out var weak))
         {
             if (!weak.TryGetTarget(out var work) || work.IsReady) continue;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Dunko.Platform;
@@ -51,10 +52,24 @@ public sealed class GameObject
     public void SetActive(bool shown)
     {
         if (_activeSelf == shown) return;
-        var before = CollectShownStates();
-        _activeSelf = shown;
-        NotifyShownChanges(before);
+        // Faces and effects are shown and hidden during play: pooled lists keep that free of garbage.
+        var pool = t_shownPool ??= new Stack<List<(GameObject, bool)>>();
+        var before = pool.Count > 0 ? pool.Pop() : new List<(GameObject, bool)>();
+        try
+        {
+            CollectShownStates(this, before);
+            _activeSelf = shown;
+            NotifyShownChanges(before);
+        }
+        finally
+        {
+            before.Clear();
+            pool.Push(before);
+        }
     }
+
+    // One list per nesting level: a shown-changed hook may show or hide other objects.
+    [ThreadStatic] private static Stack<List<(GameObject, bool)>>? t_shownPool;
 
     public void Show() => SetActive(true);
     public void Hide() => SetActive(false);
@@ -164,16 +179,11 @@ public sealed class GameObject
         foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeHidden);
     }
 
-    private List<(GameObject, bool)> CollectShownStates()
+    private static void CollectShownStates(GameObject o, List<(GameObject, bool)> list)
     {
-        var list = new List<(GameObject, bool)>();
-        void Walk(GameObject o)
-        {
-            list.Add((o, o.IsShown));
-            foreach (var c in o.Transform.Children) Walk(c.GameObject);
-        }
-        Walk(this);
-        return list;
+        list.Add((o, o.IsShown));
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectShownStates(children[i].GameObject, list);
     }
 
     private static void NotifyShownChanges(List<(GameObject obj, bool wasShown)> before)
@@ -182,7 +192,15 @@ public sealed class GameObject
         {
             var now = obj.IsShown;
             if (now == wasShown) continue;
-            foreach (var c in obj._components.ToArray()) c.OnShownChangedInternal(now);
+            // A hook may add or remove components: walk a copy.
+            var count = obj._components.Count;
+            var copy = ArrayPool<Component>.Shared.Rent(count);
+            obj._components.CopyTo(copy);
+            try
+            {
+                for (var i = 0; i < count; i++) copy[i].OnShownChangedInternal(now);
+            }
+            finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
         }
     }
 }

@@ -166,12 +166,12 @@ public sealed class Scheduler
     private void RunDelayed()
     {
         var now = _scene.Time.Time;
-        List<Delayed>? due = null;
+        var due = _due;
         foreach (var d in _delayed)
-            if (!d.Cancelled && d.Due <= now + 1e-6f) (due ??= new()).Add(d);
-        if (due != null)
+            if (!d.Cancelled && d.Due <= now + 1e-6f) due.Add(d);
+        if (due.Count > 0)
         {
-            due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+            due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
             foreach (var d in due)
             {
                 if (d.Cancelled) continue;
@@ -180,8 +180,12 @@ public sealed class Scheduler
                 _scene.Guard(d.Owner, d.Method);
             }
         }
-        _delayed.RemoveAll(d => d.Cancelled);
+        due.Clear();
+        _delayed.RemoveAll(static d => d.Cancelled);
     }
+
+    // Reused every frame; a delayed call never runs the scheduler itself.
+    private readonly List<Delayed> _due = new();
 
     private void RunSequences()
     {

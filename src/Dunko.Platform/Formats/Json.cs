@@ -43,6 +43,17 @@ public static class Json
     /// <summary>The record as compact UTF-8 JSON.</summary>
     public static byte[] WriteUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 
+    /// <summary>
+    /// Builds what reading and writing these record types needs (reflection, generated member
+    /// access) ahead of their first use, so a host can pay for it on a spare core while it starts.
+    /// Safe on any thread, at the same time as reads and writes.
+    /// </summary>
+    public static void Prepare(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var type in types) Options.GetTypeInfo(type);
+    }
+
     public static object Read(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(json);

@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : SceneSystem
     private bool _flushing;
     private int _stepStamp;
     private readonly BodyRemoval _removal;
+    private readonly StillGroups _stillGroups = new();
 
     // scratch state of the query in progress (queries never nest)
     private int _queryMask;
@@ -217,6 +218,7 @@ public sealed class PhysicsWorld : SceneSystem
         var started = Stopwatch.GetTimestamp();
         _world.Step(dt);
         EngineTicks += Stopwatch.GetTimestamp() - started;
+        _stillGroups.Sleep(_world);
 
         for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.AfterStep();
         // Everything written so far came from the solver, not from game code.
@@ -289,7 +291,7 @@ public sealed class PhysicsWorld : SceneSystem
     {
         var comps = target.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { IsActiveAndEnabled: true }) return true;
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true, HearsCollisions: true }) return true;
         return false;
     }
 

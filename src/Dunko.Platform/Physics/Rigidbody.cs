@@ -33,6 +33,7 @@ public class Rigidbody : Component
     private Vector2 _writtenPos;
     private float _writtenAngle;
     internal int EffectorStamp;
+    internal int StillMark;
     // The per-step loops read the transform of every body; one hop fewer than via the object.
     private Transform _transform = null!;
 

@@ -21,13 +21,14 @@ public sealed class Texture : IDeferred
     /// A texture whose pixels are painted the first time anything reads them, so start-up pays
     /// only for the pictures its first frame shows. <paramref name="anyThread"/>: the painter
     /// touches nothing but this texture, so a host may paint it ahead on a worker thread
-    /// (<see cref="Platform.Deferred.RunNext"/>).
+    /// (<see cref="Platform.Deferred.RunNext"/>). <paramref name="soon"/>: the first frames are likely
+    /// to show it, so a worker paints it before the other waiting any-thread pictures.
     /// </summary>
-    public static Texture Deferred(int width, int height, Action<Texture> paint, string name = "", bool anyThread = false)
+    public static Texture Deferred(int width, int height, Action<Texture> paint, string name = "", bool anyThread = false, bool soon = false)
     {
         ArgumentNullException.ThrowIfNull(paint);
         var t = new Texture(width, height, null, name) { _painter = paint };
-        Platform.Deferred.Enqueue(t, anyThread);
+        Platform.Deferred.Enqueue(t, anyThread, soon);
         return t;
     }
 

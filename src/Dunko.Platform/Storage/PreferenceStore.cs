@@ -238,6 +238,9 @@ public sealed class PreferenceStore
     }
 
     // The file form: one section per value type, keys sorted.
+    /// <summary>Prepares the preference file's format ahead of the first read (see <see cref="Json.Prepare"/>).</summary>
+    public static void PrepareFormat() => Json.Prepare(typeof(PrefsFile));
+
     private sealed class PrefsFile
     {
         public Dictionary<string, int>? @int;

@@ -59,6 +59,69 @@ public class SleepTests
         Assert.True(MathF.Abs(d.body!.Angle) < 5f, $"asleep leaning {d.body.Angle}°");
     }
 
+    /// <summary>
+    /// Dunko standing between two piles that press on both his arms, one held over 20° off its
+    /// rest angle: the muscles push into the crates, and his joints never quite settle.
+    /// </summary>
+    private static (Dunko Dunko, List<Rigidbody> Crates) Squeezed(RagdollFixture f)
+    {
+        f.Floor(0f);
+        var d = f.SpawnTemplate(Vector2.Zero);
+        f.Run(1f);
+        var list = new List<Rigidbody>();
+        for (var i = 0; i < 300; i++)
+        {
+            var column = i % 20;
+            var side = i / 20 % 2 == 0 ? 1f : -1f;
+            var c = f.Scene.Spawn(Props.Crate(), new Vector2(side * (0.8f + column * 1.01f), 0.5f + i / 40 * 1.02f));
+            list.Add(c.GetComponent<Rigidbody>()!);
+        }
+        return (d, list);
+    }
+
+    private static void AllAsleep(RagdollFixture f, Random rng, IEnumerable<Rigidbody> bodies, float within)
+    {
+        var all = bodies.ToList();
+        var start = f.Scene.Time.Time;
+        while (all.Any(b => b.IsAwake) && f.Scene.Time.Time - start < within) RunUneven(f, rng, 0.1f);
+        Assert.All(all, b => Assert.False(b.IsAwake, $"{b.GameObject.Name} at {b.Position} still awake after {within} s, {b.Velocity.Length():0.000} m/s"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void SqueezedBetweenTwoPilesHeFallsAsleepWithThemAndTheRopeStillWakesHim(int seed)
+    {
+        using var f = new RagdollFixture();
+        var rng = new Random(seed);
+        var (d, crates) = Squeezed(f);
+        var bones = Bones(d);
+        AllAsleep(f, rng, crates.Concat(bones), 20f);
+        Assert.True(d.IsStanding);
+        Assert.True(MathF.Abs(d.body!.Angle) < 5f, $"asleep leaning {d.body.Angle}°");
+        // The piles hold his arms off their pose: asleep, he is left as he is held.
+        var arms = d.muscles.Where(m => m.bone!.GameObject.Name.StartsWith("UpperArm")).ToList();
+        Assert.Contains(arms, m => MathF.Abs(m.restRotation - m.bone!.Rotation) > 20f);
+
+        // The rope still wakes all of him and pulls him up out from between them.
+        var torso = d.body;
+        var y = torso.Position.Y;
+        var spring = torso.GameObject.AddComponent<SpringJoint>();
+        spring.Frequency = 3f;
+        spring.DampingRatio = 0.5f;
+        spring.Distance = 0.5f;
+        spring.ConnectedAnchor = torso.Position2D + new Vector2(0f, 0.5f);
+        RunUneven(f, rng, 0.05f);
+        Assert.All(bones, b => Assert.True(b.IsAwake, $"{b.GameObject.Name} still asleep on the rope"));
+        for (var t = 0f; t < 1.5f; t += 0.02f)
+        {
+            spring.ConnectedAnchor = new Vector2(0f, y + 0.5f + 3f * t);
+            RunUneven(f, rng, 0.02f);
+        }
+        Assert.True(torso.Position.Y > y + 1f, $"lifted only from {y} to {torso.Position.Y}");
+    }
+
     private static Dunko Asleep(RagdollFixture f, int seed)
     {
         var (d, _) = PileAgainstHim(f, 4);

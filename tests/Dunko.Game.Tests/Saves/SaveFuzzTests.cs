@@ -115,15 +115,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
     private static void Fling(GameHarness h)
     {
         h.LeaveMenu();
-        var start = h.Controller.dunko!.Position2D;
-        h.Down(0, start);
-        h.Frame();
-        for (var i = 1; i <= 12; i++)
-        {
-            h.Move(0, start + new System.Numerics.Vector2(0.05f * i, 0.25f * i));
-            h.Frame();
-        }
-        h.Up(0, start + new System.Numerics.Vector2(0.6f, 3f));
+        h.FlingDunko();
         h.Seconds(1f);
     }
 

@@ -60,6 +60,48 @@ public class DeferredTests
     }
 
     [Fact]
+    public void A_waiting_worker_makes_what_is_queued_after_it_began_to_wait_and_leaves_the_games_own()
+    {
+        Texture? picture = null, gameOnly = null;
+        int? paintedOn = null;
+        var worker = new Thread(() =>
+        {
+            // Bounded: without a wake-up this gives up and the asserts below fail.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (Volatile.Read(ref picture) is not { IsPainted: true } && DateTime.UtcNow < until)
+                Deferred.WaitAndRunNext(TimeSpan.FromSeconds(2));
+        });
+        worker.Start();
+        Thread.Sleep(50); // the worker is asleep by now: nothing of this test was queued yet
+
+        Volatile.Write(ref gameOnly, Texture.Deferred(2, 2, tex => tex.SetPixel(0, 0, Color.Blue)));
+        Volatile.Write(ref picture, Texture.Deferred(2, 2, tex =>
+        {
+            paintedOn = Environment.CurrentManagedThreadId;
+            tex.SetPixel(1, 1, Color.Red);
+        }, anyThread: true));
+        Assert.True(worker.Join(15_000));
+
+        Assert.True(picture!.IsPainted);
+        Assert.Equal(worker.ManagedThreadId, paintedOn); // made by the worker, nobody read it
+        Assert.Equal(Color.Red, picture.GetPixel(1, 1));
+        Assert.False(gameOnly!.IsPainted);
+    }
+
+    [Fact]
+    public void A_worker_takes_what_the_first_frames_show_before_what_was_queued_earlier()
+    {
+        var later = Texture.Deferred(2, 2, tex => tex.SetPixel(0, 0, Color.Red), anyThread: true);
+        var soon = Texture.Deferred(2, 2, tex => tex.SetPixel(0, 0, Color.Green), anyThread: true, soon: true);
+
+        Assert.True(Deferred.RunNext(anyThread: true));
+        Assert.True(soon.IsPainted);
+        Assert.False(later.IsPainted);
+        while (!later.IsPainted && Deferred.RunNext(anyThread: true)) { }
+        Assert.Equal(Color.Red, later.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void A_later_clip_is_synthesised_once_when_first_heard_and_checked_then()
     {
         var calls = 0;

@@ -120,6 +120,60 @@ public class SceneTests
         Assert.Equal(new[] { "awake", "start", "fixed", "update" }, r.Calls);
     }
 
+    private sealed class ShownRecorder : Behaviour
+    {
+        public readonly List<bool> Seen = new(256);
+        public GameObject? HideOnHidden;
+        protected internal override void OnShownChanged(bool shown)
+        {
+            Seen.Add(shown);
+            if (!shown) HideOnHidden?.Hide();
+        }
+    }
+
+    [Fact]
+    public void Showing_and_hiding_tells_each_changed_object_once_even_when_a_hook_hides_another_and_makes_no_garbage()
+    {
+        using var scene = new Scene();
+        var face = scene.CreateObject("face");
+        var eye = scene.CreateObject("eye");
+        eye.Transform.SetParent(face.Transform);
+        var eyeHook = eye.AddComponent<ShownRecorder>();
+        var other = scene.CreateObject("other");
+        var otherHook = other.AddComponent<ShownRecorder>();
+        eyeHook.HideOnHidden = other;
+        var hiddenChild = scene.CreateObject("hidden");
+        hiddenChild.Transform.SetParent(face.Transform);
+        var hiddenHook = hiddenChild.AddComponent<ShownRecorder>();
+        hiddenChild.Hide();
+        scene.RunFrame(0.02f);
+        hiddenHook.Seen.Clear();
+
+        face.Hide();
+        Assert.Equal(new[] { false }, eyeHook.Seen);
+        Assert.Equal(new[] { false }, otherHook.Seen); // hidden from inside the eye's hook
+        Assert.Empty(hiddenHook.Seen); // it was hidden already
+        face.Show();
+        other.Show();
+        Assert.Equal(new[] { false, true }, eyeHook.Seen);
+        Assert.Equal(new[] { false, true }, otherHook.Seen);
+        face.Hide(); // the pools' first use
+        face.Show();
+        other.Show();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            face.Hide();
+            face.Show();
+            other.Show();
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(104, eyeHook.Seen.Count);
+        Assert.True(face.IsShown && eye.IsShown && other.IsShown && !hiddenChild.IsShown);
+        Assert.Empty(hiddenHook.Seen);
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(1f, 50)]
@@ -337,6 +391,25 @@ public class SchedulingTests
         scene.RunFor(0.3f, 0.1f);
         Assert.Equal(1, h.Fired);
         Assert.Equal(2, h.Steps_.Count(x => x == "other"));
+    }
+
+    [Fact]
+    public void Delayed_calls_due_every_frame_fire_without_garbage()
+    {
+        var (scene, h) = Make();
+        using var _ = scene;
+        var second = scene.CreateObject("second").AddComponent<Host>();
+        scene.RunFrame(0.05f);
+        h.InvokeRepeating(h.Fire, 0f, 0.05f);
+        second.InvokeRepeating(second.Fire, 0f, 0.1f);
+        scene.RunFor(0.5f, 0.05f);
+        var (first, other) = (h.Fired, second.Fired);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.RunFor(1f, 0.05f);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first + 20, h.Fired);
+        Assert.Equal(other + 10, second.Fired);
     }
 
     [Fact]

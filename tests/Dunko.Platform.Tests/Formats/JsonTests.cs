@@ -59,6 +59,40 @@ public class JsonTests
             Assert.Equal(json, Json.Write(record, record.GetType()));
     }
 
+    // Used by no other test, so nothing has prepared them before this one does.
+    public class PreparedBase { public int first = 1; }
+
+    public class Prepared : PreparedBase
+    {
+        public int B { get; set; } = 2;
+        public int c = 3;
+        public Achievement[] list = [new("x", true)];
+    }
+
+    public class PreparedCopy(int _n) { public int n = _n; }
+
+    [Fact]
+    public async Task Formats_prepared_on_other_threads_while_the_game_reads_and_writes_come_out_as_unprepared()
+    {
+        const string expected = """{"first":1,"B":2,"c":3,"list":[{"name":"x","unlocked":true}]}""";
+        using var go = new ManualResetEventSlim();
+        var preparers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            go.Wait();
+            Json.Prepare(typeof(Prepared), typeof(PreparedCopy));
+        })).ToArray();
+        go.Set();
+        var written = Json.Write(new Prepared());
+        var read = Json.Read<PreparedCopy>("""{"n":5}""");
+        await Task.WhenAll(preparers);
+
+        Assert.Equal(expected, written);
+        Assert.Equal(5, read.n);
+        Assert.Equal(expected, Json.Write(new Prepared()));
+        Assert.Equal("""{"n":6}""", Json.Write(new PreparedCopy(6)));
+        Assert.Equal(("y", false), Json.Read<Prepared>("""{"list":[{"name":"y","unlocked":false}]}""").list.Select(a => (a.name, a.unlocked)).Single());
+    }
+
     [Theory]
     [InlineData("say \"hi\"\\", """{"name":"say \"hi\"\\","unlocked":true}""")]
     [InlineData("line\nnul\0", """{"name":"line\nnul\u0000","unlocked":true}""")]

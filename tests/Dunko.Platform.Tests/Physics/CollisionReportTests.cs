@@ -35,6 +35,55 @@ public class CollisionReportTests
         Assert.Equal(-hit.RelativeVelocity, other.RelativeVelocity);
     }
 
+    private class BaseListener : Behaviour
+    {
+        public int Heard;
+        protected internal override void OnCollisionBegin(Collision collision) => Heard++;
+    }
+
+    private sealed class DerivedListener : BaseListener;
+
+    private sealed class Quiet : Behaviour
+    {
+        protected internal override void Update() { }
+    }
+
+    [Fact]
+    public void Reports_cost_no_garbage_and_go_only_to_behaviours_that_listen_inherited_or_not()
+    {
+        using var s = new Scene();
+        Floor(s).AddComponent<Quiet>();
+        var listener = Box(s, new Vector2(-3, 1.5f), Vector2.One);
+        listener.AddComponent<Quiet>();
+        var derived = listener.AddComponent<DerivedListener>();
+        var quiet = new List<GameObject>();
+        for (var i = 0; i < 20; i++)
+        {
+            var box = Box(s, new Vector2(i * 1.2f, 1.5f), Vector2.One);
+            box.AddComponent<Quiet>();
+            quiet.Add(box);
+        }
+        s.Run(2f);
+        Assert.Equal(1, derived.Heard);
+
+        // Lift them all and drop them again, twice: the second time every list and pool is sized,
+        // the contacts come from the engine's pool and the listener's report is a value.
+        var before = 0L;
+        for (var drop = 0; drop < 2; drop++)
+        {
+            foreach (var box in quiet.Append(listener))
+            {
+                box.Transform.Position2D += new Vector2(0, 1.5f);
+                box.Body().Velocity = Vector2.Zero;
+            }
+            before = GC.GetAllocatedBytesForCurrentThread();
+            s.Run(2f);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, derived.Heard);
+        Assert.All(quiet, box => Assert.InRange(box.Transform.Position2D.Y, 0.4f, 0.6f));
+    }
+
     [Fact]
     public void TriggersAndDisabledBehavioursGetNoReports()
     {
