@@ -327,7 +327,7 @@ public static class Maps
 
     // ---- lighting objects: spawned at the origin, so children sit at world positions ----
 
-    private static readonly Lazy<Sprite> GlowSprite = new(() =>
+    private static readonly Ahead<Sprite> GlowSprite = new(() =>
     {
         var t = Art.NewTexture(128, 128, "Glow");
         Art.Glow(t, new Vector2(64, 64), 64, Color.White, 1.8f);
@@ -366,8 +366,10 @@ public static class Maps
     private static Template Earthlight() => Lights("Earthlight", (9f, 11.5f, 10f, new Color(0.45f, 0.65f, 1f, 0.3f)));
 
     // ---- decorations (pivot at the bottom centre, so they stand on the floor) ----
+    // Their pictures, like the lights' glow, are made on a spare core from the first use of the
+    // maps on: the first frame shows the chosen map's.
 
-    private static Template Decoration(string name, Lazy<Sprite> sprite, int order = Art.Order.Decoration) => new(name, scene =>
+    private static Template Decoration(string name, Ahead<Sprite> sprite, int order = Art.Order.Decoration) => new(name, scene =>
     {
         var go = scene.CreateObject(name);
         go.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
@@ -383,7 +385,7 @@ public static class Maps
 
     private static Sprite Standing(Texture t) => t.ToSprite(DecoPpu, Art.Bottom);
 
-    private static readonly Lazy<Sprite> TreeSprite = new(() =>
+    private static readonly Ahead<Sprite> TreeSprite = new(() =>
     {
         var t = Deco("Tree", 3.4f, 5f);
         Art.SoftShadow(t, new Vector2(54, 156), new Vector2(44, 6));
@@ -398,7 +400,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> BushSprite = new(() =>
+    private static readonly Ahead<Sprite> BushSprite = new(() =>
     {
         var t = Deco("Bush", 2.4f, 1.3f);
         var leaf = Art.Rgb(80, 160, 74);
@@ -424,18 +426,18 @@ public static class Maps
         return Standing(t);
     }
 
-    private static readonly Lazy<Sprite> RockSprite = new(() => RockShape("Rock", Art.Rgb(140, 140, 150)));
-    private static readonly Lazy<Sprite> DesertRockSprite = new(() => RockShape("DesertRock", Art.Rgb(190, 120, 80)));
-    private static readonly Lazy<Sprite> MoonRockSprite = new(() => RockShape("MoonRock", Art.Rgb(120, 118, 130)));
+    private static readonly Ahead<Sprite> RockSprite = new(() => RockShape("Rock", Art.Rgb(140, 140, 150)));
+    private static readonly Ahead<Sprite> DesertRockSprite = new(() => RockShape("DesertRock", Art.Rgb(190, 120, 80)));
+    private static readonly Ahead<Sprite> MoonRockSprite = new(() => RockShape("MoonRock", Art.Rgb(120, 118, 130)));
 
-    private static readonly Lazy<Sprite> CloudSprite = new(() =>
+    private static readonly Ahead<Sprite> CloudSprite = new(() =>
     {
         var t = Deco("Cloud", 4.5f, 2.2f);
         Art.Cloud(t, new Vector2(72, 36), 34, new Color(1, 1, 1, 0.95f));
         return t.ToSprite(DecoPpu);
     });
 
-    private static readonly Lazy<Sprite> LampSprite = new(() =>
+    private static readonly Ahead<Sprite> LampSprite = new(() =>
     {
         var t = Deco("StreetLamp", 1.4f, 5f);
         var iron = Art.Rgb(40, 44, 56);
@@ -447,7 +449,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> BinSprite = new(() =>
+    private static readonly Ahead<Sprite> BinSprite = new(() =>
     {
         var t = Deco("TrashBin", 1f, 1.3f);
         t.FillRoundedRect(new RectF(4, 8, 24, 34), 3, Art.Rgb(60, 110, 80));
@@ -456,7 +458,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> HydrantSprite = new(() =>
+    private static readonly Ahead<Sprite> HydrantSprite = new(() =>
     {
         var t = Deco("Hydrant", 0.9f, 1.2f);
         var red = Art.Rgb(210, 50, 46);
@@ -467,7 +469,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> CactusSprite = new(() =>
+    private static readonly Ahead<Sprite> CactusSprite = new(() =>
     {
         var t = Deco("Cactus", 1.8f, 3f);
         var green = Art.Rgb(70, 150, 80);
@@ -481,7 +483,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> PineSprite = new(() =>
+    private static readonly Ahead<Sprite> PineSprite = new(() =>
     {
         var t = Deco("PineTree", 2.6f, 4.6f);
         Art.FillRect(t, new RectF(36, 124, 12, 23), Art.Rgb(100, 70, 50));
@@ -499,7 +501,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> SnowmanSprite = new(() =>
+    private static readonly Ahead<Sprite> SnowmanSprite = new(() =>
     {
         var t = Deco("Snowman", 1.6f, 2.4f);
         var snow = Art.Rgb(248, 250, 255);
@@ -516,7 +518,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> PalmSprite = new(() =>
+    private static readonly Ahead<Sprite> PalmSprite = new(() =>
     {
         var t = Deco("Palm", 3.4f, 5.6f);
         // The sand mound keeps the palm on its own little island above the water.
@@ -542,7 +544,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> BuoySprite = new(() =>
+    private static readonly Ahead<Sprite> BuoySprite = new(() =>
     {
         var t = Deco("Buoy", 1f, 1.4f);
         t.FillPolygon(new[] { new Vector2(6, 44), new Vector2(10, 14), new Vector2(22, 14), new Vector2(26, 44) }, Art.Rgb(230, 60, 50));
@@ -552,7 +554,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> FlagSprite = new(() =>
+    private static readonly Ahead<Sprite> FlagSprite = new(() =>
     {
         var t = Deco("Flag", 1.6f, 3f);
         Art.FillRect(t, new RectF(6, 4, 3, 92), Art.Rgb(200, 200, 210));
@@ -561,7 +563,7 @@ public static class Maps
         return Standing(t);
     });
 
-    private static readonly Lazy<Sprite> SatelliteSprite = new(() =>
+    private static readonly Ahead<Sprite> SatelliteSprite = new(() =>
     {
         var t = Deco("Satellite", 2f, 2.4f);
         var metal = Art.Rgb(190, 192, 204);

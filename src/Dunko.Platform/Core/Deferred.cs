@@ -54,3 +54,28 @@ public static class Deferred
         return false;
     }
 }
+
+/// <summary>
+/// A value made once, on first use or ahead of that by a worker (<see cref="Deferred.RunNext"/>,
+/// any-thread queue): start-up queues it and a spare core makes it meanwhile. The maker must touch
+/// nothing but what it makes. A reader while the worker makes it waits for that one value; a maker
+/// that throws throws again for every reader.
+/// </summary>
+public sealed class Ahead<T> : IDeferred
+{
+    private readonly Lazy<T> _value;
+
+    public Ahead(Func<T> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        _value = new Lazy<T>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        Deferred.Enqueue(this, anyThread: true);
+    }
+
+    public T Value => _value.Value;
+
+    public bool IsValueCreated => _value.IsValueCreated;
+
+    bool IDeferred.IsReady => _value.IsValueCreated;
+    void IDeferred.Make() => _ = _value.Value;
+}

@@ -102,6 +102,31 @@ public class DeferredTests
     }
 
     [Fact]
+    public async Task A_value_made_ahead_is_made_once_by_the_worker_and_a_reader_meanwhile_gets_that_one()
+    {
+        using var started = new ManualResetEventSlim();
+        var calls = 0;
+        var value = new Ahead<int[]>(() =>
+        {
+            Interlocked.Increment(ref calls);
+            started.Set();
+            Thread.Sleep(100);
+            return [7];
+        });
+        Assert.False(value.IsValueCreated);
+        var worker = Task.Run(() => { while (!value.IsValueCreated && Deferred.RunNext(anyThread: true)) { } });
+        Assert.True(started.Wait(5000)); // the worker is making it
+        var read = value.Value;
+        await worker;
+        Assert.Same(read, value.Value);
+        Assert.Equal((1, 7), (calls, read.Single()));
+
+        var failing = new Ahead<int>(() => throw new InvalidOperationException("no"));
+        while (Deferred.RunNext(anyThread: true)) { }
+        Assert.Equal("no", Assert.Throws<InvalidOperationException>(() => failing.Value).Message);
+    }
+
+    [Fact]
     public void A_later_clip_is_synthesised_once_when_first_heard_and_checked_then()
     {
         var calls = 0;
