@@ -7,8 +7,9 @@ namespace Dunko.Desktop;
 
 /// <summary>
 /// The leaderboard the game brings along: the board service on a free loopback port with its
-/// SQLite file in the data folder, started on a worker thread so the first frame does not wait.
-/// The client learns the address on the first frame after the board is up.
+/// SQLite file in the data folder, started on a worker thread once the first frame is drawn, so
+/// start-up neither waits for it nor shares the processor with it. The client learns the address
+/// on the first frame after the board is up.
 /// </summary>
 public static class EmbeddedBoard
 {
@@ -33,18 +34,19 @@ public static class EmbeddedBoard
             SqlitePath = scene.Data.PathOf(DatabaseFile),
             SetAsideDamagedFile = true,
         };
-        var start = Task.Run(async () =>
+        var link = client.GameObject.AddComponent<BoardLink>();
+        link.Launch = () => Task.Run(async () =>
         {
             var app = BoardApp.Create(options);
             await app.StartBoardAsync().ConfigureAwait(false);
             return app;
         });
-        scene.Ended += () => Stop(start);
-        client.GameObject.AddComponent<BoardLink>().Starting = start;
+        scene.Ended += () => Stop(link.Starting);
     }
 
-    private static void Stop(Task<WebApplication> start)
+    private static void Stop(Task<WebApplication>? start)
     {
+        if (start == null) return;
         // Bounded: quitting never waits long for the board.
         if (!start.Wait(TimeSpan.FromSeconds(2)) || !start.IsCompletedSuccessfully) return;
         var app = start.Result;
@@ -53,13 +55,17 @@ public static class EmbeddedBoard
         app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
     }
 
-    /// <summary>Waits, frame by frame on the main thread, for the board to be up.</summary>
+    /// <summary>Starts the board after the first drawn frame, then waits, frame by frame on the main thread, for it to be up.</summary>
     private sealed class BoardLink : Behaviour
     {
+        public Func<Task<WebApplication>>? Launch;
         public Task<WebApplication>? Starting;
+        private int _frames;
 
         protected override void Update()
         {
+            // The first update comes before the first draw; the second after it.
+            if (Starting == null && ++_frames >= 2) Starting = Launch?.Invoke();
             if (Starting is not { IsCompleted: true } start) return;
             var client = GameObject.GetComponent<HighScores>();
             if (start.IsCompletedSuccessfully && client != null)

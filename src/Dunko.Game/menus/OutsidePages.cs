@@ -21,8 +21,8 @@ public sealed class OutsidePages
     public string assetStorePage = "";
     public string website = "";
 
-    /// <summary>What the file holds: page names and addresses.</summary>
-    public static readonly Type RecordType = typeof(Dictionary<string, string>);
+    /// <summary>Prepares the file's format ahead of the first read (see <see cref="Json.Prepare"/>).</summary>
+    public static void PrepareFormat() => Json.Prepare(new Dictionary<string, string?> { ["website"] = "" });
 
     /// <summary>The shipped file, then the player's own in the data folder; an unreadable file is skipped with a warning.</summary>
     public static OutsidePages Load(DataFolder? shipped, DataFolder data, Log log)

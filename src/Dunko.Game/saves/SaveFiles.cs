@@ -25,8 +25,14 @@ public static class SaveFiles
     public const int MaxEntries = 10_000;
 
     /// <summary>Prepares the formats the start-up reads and writes (see <see cref="Json.Prepare"/>); any thread.</summary>
-    public static void PrepareFormats() =>
-        Json.Prepare(typeof(NewStatus), typeof(AchievementsSave), typeof(QuibCoinSave), typeof(LevelSave), OutsidePages.RecordType);
+    public static void PrepareFormats()
+    {
+        Json.Prepare(new NewStatus(0, [true], [true], [true]));
+        Json.Prepare(new AchievementsSave { achievements = [new Achievement("", false)] });
+        Json.Prepare(new QuibCoinSave());
+        Json.Prepare(new LevelSave([true]));
+        OutsidePages.PrepareFormat();
+    }
 
     // Files whose load failed in this run (full paths), and folders whose key file failed. Such
     // a file is never written again in the run: the player's file stays as it was, for a later

@@ -44,14 +44,16 @@ public static class Json
     public static byte[] WriteUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 
     /// <summary>
-    /// Builds what reading and writing these record types needs (reflection, generated member
-    /// access) ahead of their first use, so a host can pay for it on a spare core while it starts.
-    /// Safe on any thread, at the same time as reads and writes.
+    /// Builds what reading and writing a record type needs (reflection, generated member access,
+    /// the code of its converters) ahead of its first use, by writing <paramref name="sample"/> and
+    /// reading it back, as text and as UTF-8; the results are dropped. A host pays for it on a
+    /// spare core while it starts. Safe on any thread, at the same time as reads and writes.
     /// </summary>
-    public static void Prepare(params Type[] types)
+    public static void Prepare<T>(T sample) where T : class
     {
-        ArgumentNullException.ThrowIfNull(types);
-        foreach (var type in types) Options.GetTypeInfo(type);
+        ArgumentNullException.ThrowIfNull(sample);
+        _ = Read<T>(Write(sample));
+        _ = ReadUtf8<T>(WriteUtf8(sample));
     }
 
     public static object Read(string json, Type type)

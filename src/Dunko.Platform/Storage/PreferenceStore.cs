@@ -239,7 +239,8 @@ public sealed class PreferenceStore
 
     // The file form: one section per value type, keys sorted.
     /// <summary>Prepares the preference file's format ahead of the first read (see <see cref="Json.Prepare"/>).</summary>
-    public static void PrepareFormat() => Json.Prepare(typeof(PrefsFile));
+    public static void PrepareFormat() =>
+        Json.Prepare(new PrefsFile { @int = new() { ["k"] = 1 }, @float = new() { ["k"] = 0.5f }, @string = new() { ["k"] = "v" } });
 
     private sealed class PrefsFile
     {

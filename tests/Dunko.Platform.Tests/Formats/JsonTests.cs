@@ -79,7 +79,8 @@ public class JsonTests
         var preparers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
         {
             go.Wait();
-            Json.Prepare(typeof(Prepared), typeof(PreparedCopy));
+            Json.Prepare(new Prepared());
+            Json.Prepare(new PreparedCopy(1));
         })).ToArray();
         go.Set();
         var written = Json.Write(new Prepared());
