@@ -207,8 +207,9 @@ public sealed class DataFolder
 
     private static BackgroundWriter Writer => BackgroundWriter.Shared;
 
+    // Asked for every file the process writes, every frame while any folder has a failure to report.
     private bool InThisFolder(string path) =>
-        string.Equals(System.IO.Path.GetDirectoryName(path), Path.TrimEnd(System.IO.Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        System.IO.Path.GetDirectoryName(path.AsSpan()).SequenceEqual(Path.AsSpan().TrimEnd(System.IO.Path.DirectorySeparatorChar));
 
     // ".NAME.<32 hex>.tmp": 38 characters around the name.
     internal static string TempNameOf(string fileName, Guid id) => "." + fileName + "." + id.ToString("N") + TempSuffix;

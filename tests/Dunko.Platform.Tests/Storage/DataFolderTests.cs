@@ -119,6 +119,30 @@ public class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_background_save_is_reported_once_by_its_own_folder_and_costs_the_others_nothing()
+    {
+        // A directory in the file's place: the background save fails on the disk.
+        Directory.CreateDirectory(Data.PathOf("sysA.json"));
+        Data.Save("sysA.json", "new");
+        Assert.False(Data.Flush(TimeSpan.FromSeconds(5)));
+        using var other = new TempFolder();
+        other.Data.Save("sysB.json", "ok");
+        Assert.True(other.Data.Flush(TimeSpan.FromSeconds(5)));
+
+        // Another folder asks every frame while this failure waits to be reported.
+        _ = other.Data.TakeNewSaveFailures();
+        var reported = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) reported += other.Data.TakeNewSaveFailures().Count;
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, reported);
+
+        var failure = Assert.Single(Data.TakeNewSaveFailures());
+        Assert.Equal("sysA.json", failure.FileName);
+        Assert.Empty(Data.TakeNewSaveFailures());
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_created_fails_the_write()
     {
         Directory.CreateDirectory(_tmp.Root);
