@@ -8,8 +8,9 @@ namespace Dunko.Bench;
 /// <summary>
 /// Headless: 3000 crates dropped between the sandbox's walls, 20 s to settle, then all removed
 /// in one frame: the clearing frame against the frames before it, and, on a second pile, the
-/// clearing frame with time frozen (no physics step: the removal alone). Baseline: the engine
-/// alone removing as many resting boxes from its world, in the same run.
+/// clearing frame with time frozen (no physics step: the removal alone), and the worst of the 30
+/// frames after it (work left for later would show there). Baseline: the engine alone removing as
+/// many resting boxes from its world, in the same run.
 /// </summary>
 internal static class ClearBench
 {
@@ -37,24 +38,26 @@ internal static class ClearBench
     public static void Run()
     {
         Console.WriteLine($"{WindowBench.Crates} crates settled for 20 s, then removed in one frame; best of {Rounds} piles each, interleaved with the engine alone");
-        var running = new List<(double Clearing, double Median, int Awake)>();
-        var frozen = new List<double>();
+        var running = new List<(double Clearing, double Median, int Awake, double After)>();
+        var frozen = new List<(double Clearing, double Median, int Awake, double After)>();
         var raw = new List<double>();
         for (var r = 0; r < Rounds; r++)
         {
             running.Add(Pile(freeze: false));
-            frozen.Add(Pile(freeze: true).Clearing);
+            frozen.Add(Pile(freeze: true));
             raw.Add(RawRemoval(WindowBench.Crates));
         }
         var best = running.MinBy(x => x.Clearing);
         Console.WriteLine($"awake after 20 s: {string.Join(", ", running.Select(x => x.Awake))}; settled frame median {best.Median:F2} ms");
         Console.WriteLine($"clearing frame (time running): {string.Join(", ", running.Select(x => x.Clearing.ToString("F2")))} ms");
-        Console.WriteLine($"clearing frame, time frozen (the removal alone): {string.Join(", ", frozen.Select(x => x.ToString("F2")))} ms");
+        Console.WriteLine($"  worst of the 30 frames after: {string.Join(", ", running.Select(x => x.After.ToString("F2")))} ms");
+        Console.WriteLine($"clearing frame, time frozen (the removal alone): {string.Join(", ", frozen.Select(x => x.Clearing.ToString("F2")))} ms");
+        Console.WriteLine($"  worst of the 30 frames after: {string.Join(", ", frozen.Select(x => x.After.ToString("F2")))} ms");
         Console.WriteLine($"baseline, the engine alone removing {WindowBench.Crates} resting boxes: {string.Join(", ", raw.Select(x => x.ToString("F2")))} ms");
-        Console.WriteLine($"ratio removal (frozen) / engine alone, best of each: {frozen.Min() / raw.Min():F2}");
+        Console.WriteLine($"ratio removal (frozen) / engine alone, best of each: {frozen.Min(x => x.Clearing) / raw.Min():F2}; worst of each: {frozen.Max(x => x.Clearing) / raw.Max():F2}");
     }
 
-    private static (double Clearing, double Median, int Awake) Pile(bool freeze)
+    private static (double Clearing, double Median, int Awake, double After) Pile(bool freeze)
     {
         const float frame = 1f / 60f;
         var dir = Path.Combine(Path.GetTempPath(), "dunko-clear-" + Guid.NewGuid().ToString("N"));
@@ -91,8 +94,15 @@ internal static class ClearBench
             sw.Restart();
             scene.RunFrame(frame);
             var clearing = sw.Elapsed.TotalMilliseconds;
+            var after = 0.0;
+            for (var i = 0; i < 30; i++)
+            {
+                sw.Restart();
+                scene.RunFrame(frame);
+                after = Math.Max(after, sw.Elapsed.TotalMilliseconds);
+            }
             before.Sort();
-            return (clearing, before[before.Count / 2], awake);
+            return (clearing, before[before.Count / 2], awake, after);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Dunko.Platform;
 
@@ -16,6 +17,8 @@ public sealed partial class Scene : IDisposable
     private readonly List<object> _pendingRemoval = new();
     private readonly List<(GameObject obj, float due)> _timedRemoval = new();
     private readonly List<SceneSystem> _systems = new();
+    // Only these hear of each removed component: clearing thousands would call every system for each.
+    private readonly List<SceneSystem> _removalListeners = new();
     private long _nextObjectId;
     private long _nextComponentOrder;
     private int _buildDepth;
@@ -198,6 +201,8 @@ public sealed partial class Scene : IDisposable
     {
         if (system.Scene != this) throw new ArgumentException("The system belongs to another scene.");
         _systems.Add(system);
+        var hook = system.GetType().GetMethod(nameof(SceneSystem.ComponentRemoved), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (hook?.DeclaringType != typeof(SceneSystem)) _removalListeners.Add(system);
         return system;
     }
 
@@ -353,6 +358,7 @@ public sealed partial class Scene : IDisposable
 
     private void ProcessRemovals()
     {
+        SweepDead();
         var now = Time.Time;
         for (var i = _timedRemoval.Count - 1; i >= 0; i--)
         {
@@ -375,17 +381,20 @@ public sealed partial class Scene : IDisposable
         foreach (var p in _leftParents) p.DropLeavingChildren();
         _leftParents.Clear();
 
-        // The lists keep creation order; the dead are skipped by every reader and swept out in
-        // one pass once they are a quarter of the lists, so a removal costs O(1) amortised.
-        if (_componentsRemoved && _deadSinceSweep * 4 >= _components.Count + _objects.Count)
-        {
-            _componentsRemoved = false;
-            _deadSinceSweep = 0;
-            _components.RemoveAll(c => c.IsRemoved);
-            _behaviours.RemoveAll(b => b.IsRemoved);
-            _pendingStart.RemoveAll(b => b.IsRemoved);
-            _objects.RemoveAll(o => !o.IsAlive);
-        }
+    }
+
+    // The lists keep creation order; the dead are skipped by every reader and swept out in one
+    // pass once they are a quarter of the lists, so a removal costs O(1) amortised. The sweep
+    // runs before the frame's own removals: a frame that clears thousands leaves it to the next.
+    private void SweepDead()
+    {
+        if (!_componentsRemoved || _deadSinceSweep * 4 < _components.Count + _objects.Count) return;
+        _componentsRemoved = false;
+        _deadSinceSweep = 0;
+        _components.RemoveAll(c => c.IsRemoved);
+        _behaviours.RemoveAll(b => b.IsRemoved);
+        _pendingStart.RemoveAll(b => b.IsRemoved);
+        _objects.RemoveAll(o => !o.IsAlive);
     }
 
     // Scratch lists of the removal pass (it never nests: hooks only queue removals), so clearing
@@ -458,9 +467,9 @@ public sealed partial class Scene : IDisposable
         try { c.OnDetached(); }
         catch (Exception e) { ReportException(c, e); }
         // A plain loop: a closure per removed component would allocate.
-        for (var i = 0; i < _systems.Count; i++)
+        for (var i = 0; i < _removalListeners.Count; i++)
         {
-            var s = _systems[i];
+            var s = _removalListeners[i];
             try { s.ComponentRemoved(c); }
             catch (Exception e) { Log.Error($"{e.GetType().Name} in {s.GetType().Name}: {e.Message}"); }
         }

@@ -270,7 +270,8 @@ public abstract class Collider : Component
         else if (_fixtures.Count > 0)
         {
             var body = _fixtures[0].Body;
-            if (body?.World != null)
+            // A removed owner's body leaves whole, with these fixtures on it.
+            if (body?.World != null && _owner is not { IsRemoved: true })
             {
                 foreach (var f in _fixtures) body.Remove(f);
                 _owner?.FixturesChanged();

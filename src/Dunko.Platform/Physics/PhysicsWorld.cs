@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -38,9 +37,8 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private bool _flushing;
     private int _stepStamp;
-    private readonly List<Body> _oneBody = new(1);
+    private readonly BodyRemoval _removal;
     private readonly StillGroups _stillGroups = new();
-    private bool _bodyListStale, _plainRemoval;
 
     // scratch state of the query in progress (queries never nest)
     private int _queryMask;
@@ -55,6 +53,7 @@ public sealed class PhysicsWorld : SceneSystem
     {
         _world = new AWorld(new AVec(0f, -9.81f));
         _ground = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        _removal = new BodyRemoval(_world);
         _world.ContactManager.BeginContact = OnBeginContact;
         _overlapCallback = OverlapReport;
         _pointCallback = PointReport;
@@ -85,7 +84,8 @@ public sealed class PhysicsWorld : SceneSystem
     {
         get
         {
-            CompactBodyList();
+            DrainRemovals();
+            _removal.CompactList();
             return _world.BodyList.Count - 1;
         }
     }
@@ -130,43 +130,18 @@ public sealed class PhysicsWorld : SceneSystem
 
     internal AWorld Aether => _world;
 
-    // The engine keeps its bodies in one list and takes each removed body out with a search and a
-    // shift of everything after it: clearing thousands at once is quadratic. Each removal is shown
-    // a list of just that body instead; the real list loses all the removed bodies in one pass
-    // before anything reads it again (the next step, the end of the frame).
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
-    private static extern ref List<Body> BodyListOf(BodyCollection bodies);
+    // Removed bodies leave the engine together once the removal pass (or the shape builds that
+    // replaced them) is over; queries skip removed colliders until then.
+    internal void RemoveBody(Body body) => _removal.Queue(body);
 
-    internal void RemoveBody(Body body)
+    internal BodyRemoval Removal => _removal;
+
+    private void DrainRemovals()
     {
-        if (!_plainRemoval)
-        {
-            try
-            {
-                ref var list = ref BodyListOf(_world.BodyList);
-                var real = list;
-                _oneBody.Add(body);
-                list = _oneBody;
-                try { _world.Remove(body); }
-                finally
-                {
-                    list = real;
-                    _oneBody.Clear();
-                }
-                _bodyListStale = true;
-                return;
-            }
-            catch (MissingFieldException) { _plainRemoval = true; } // another engine build: the plain way
-        }
-        _world.Remove(body);
+        if (_world.IsLocked) return;
+        _removal.Drain();
     }
 
-    private void CompactBodyList()
-    {
-        if (!_bodyListStale) return;
-        _bodyListStale = false;
-        BodyListOf(_world.BodyList).RemoveAll(static b => b.World == null);
-    }
     internal Body Ground => _ground;
 
     internal void Register(Rigidbody rb) => _bodies.Add(rb);
@@ -202,7 +177,12 @@ public sealed class PhysicsWorld : SceneSystem
     {
         if (_world.IsLocked || _flushing) return;
         _flushing = true;
-        try { FlushNow(); }
+        try
+        {
+            _removal.Drain();
+            FlushNow();
+            _removal.Drain();
+        }
         finally { _flushing = false; }
     }
 
@@ -233,12 +213,12 @@ public sealed class PhysicsWorld : SceneSystem
         }
 
         _contacts.Clear();
-        CompactBodyList();
+        _removal.CompactList();
         // Our contact callback only records; no game code runs while the engine is locked.
         var started = Stopwatch.GetTimestamp();
         _world.Step(dt);
         EngineTicks += Stopwatch.GetTimestamp() - started;
-        _stillGroups.Sleep(_world);
+        _stillGroups.Sleep(_world, dt);
 
         for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.AfterStep();
         // Everything written so far came from the solver, not from game code.
@@ -257,7 +237,8 @@ public sealed class PhysicsWorld : SceneSystem
     // After the frame's removals, when no step is walking the lists.
     protected internal override void EndFrame()
     {
-        CompactBodyList();
+        DrainRemovals();
+        _removal.CompactList();
         _bodies.Compact();
         _colliders.Compact();
         _joints.Compact();
@@ -455,6 +436,7 @@ public sealed class PhysicsWorld : SceneSystem
 
     protected internal override void SceneEnded()
     {
+        _removal.Clear();
         _world.Clear();
         _bodies.Clear();
         _colliders.Clear();

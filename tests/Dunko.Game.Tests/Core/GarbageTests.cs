@@ -38,9 +38,21 @@ public class GarbageTests
         }
         h.Seconds(4f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Frames(90);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertNoGarbage(h);
+    }
+
+    // Names the frames that allocated, so a failure says whether it is every frame or one event.
+    private static void AssertNoGarbage(GameHarness h, int frames = 90)
+    {
+        var spent = new long[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Frame();
+            spent[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var allocating = Enumerable.Range(0, frames).Where(i => spent[i] != 0).Select(i => $"frame {i}: {spent[i]} B").ToList();
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames} frames allocated, at {h.Scene.Time.RealtimeSinceStartup:F2} s: " + string.Join(", ", allocating.Take(10)));
     }
 
     [Fact]
@@ -53,8 +65,6 @@ public class GarbageTests
         Assert.True(h.Controller.dunkoController!.IsStanding, $"standing at {h.Controller.dunko!.Position2D}");
         Assert.True(h.Controller.newStatus!.scorePoints > 0, "the fling scored");
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Frames(90);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertNoGarbage(h);
     }
 }

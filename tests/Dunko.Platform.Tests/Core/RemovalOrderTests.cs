@@ -48,6 +48,9 @@ public class RemovalOrderTests
         var names = scene.Rendering.BuildDrawList().Select(d => d.Sprite!.Name).ToArray();
         Assert.Equal(["s4", "s9", "s14", "s19", "s24", "s29", "s34", "s39", "s40", "s41", "s42"], names);
         Assert.Equal(11, scene.Objects.Count(o => o.IsAlive));
+        // The dead are swept out of the scene's lists by the next frame, the order kept.
+        scene.RunFrame(0.02f);
+        Assert.Equal(names, scene.Objects.Select(o => o.Name));
     }
 
     [Fact]

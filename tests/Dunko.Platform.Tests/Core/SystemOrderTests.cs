@@ -39,4 +39,29 @@ public class SystemOrderTests
         Assert.Equal(["first", "second"], calls);
         Assert.Equal(Order.Concat(["Recorder", "Recorder"]), scene.Systems.Select(s => s.GetType().Name));
     }
+
+    private sealed class RemovalRecorder(Scene scene, List<string> removed) : SceneSystem(scene)
+    {
+        protected internal override void ComponentRemoved(Component component) => removed.Add(component.GetType().Name);
+    }
+
+    [Fact]
+    public void Removed_components_reach_the_systems_that_listen_for_them()
+    {
+        using var scene = new Scene();
+        var removed = new List<string>();
+        scene.AddSystem(new Recorder(scene, "quiet", new List<string>()));
+        scene.AddSystem(new RemovalRecorder(scene, removed));
+        var field = scene.CreateObject("field").AddComponent<UiInputField>();
+        scene.Ui.SetFocus(field);
+        var box = scene.CreateObject("box");
+        var collider = box.AddComponent<BoxCollider>();
+        box.AddComponent<Rigidbody>();
+        scene.RunFrame(0.02f);
+        scene.Remove(collider);
+        scene.Remove(field.GameObject);
+        scene.RunFrame(0.02f);
+        Assert.Equal(["BoxCollider", "UiInputField"], removed);
+        Assert.Null(scene.Ui.FocusedField);
+    }
 }
