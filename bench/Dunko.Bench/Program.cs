@@ -12,7 +12,7 @@ using NVec = System.Numerics.Vector2;
 //   dotnet run -c Release --project bench/Dunko.Bench [-- physics counts... | game [props] | props [seconds] | board [entries] [seconds]]
 //   dotnet run -c Release --project bench/Dunko.Bench -- picture   (start-up with a 4096 x 4096 custom picture)
 //   ... -- play    two minutes of scripted play, file against memory preferences
-//   ... -- window  3000 crates in the real window (under a display); clear: the same headless, then removed at once
+//   ... -- window [CRATES] [WxH]  crates (3000) in the real window (under a display) of that size (1280x720); clear: 3000 headless, then removed at once
 //   ... -- idle EXE [BASELINE_EXE]  |  startup PUBLISHED_EXE PLAIN_EXE   (start the game's executable)
 // With no arguments both run: the physics table, then the sandbox frame of the real game scene.
 const string Usage = """
@@ -24,7 +24,7 @@ const string Usage = """
       picture               start-up with a 4096 x 4096 custom picture
       props [SECONDS]       the props in play for SECONDS (120)
       play                  two minutes of scripted play, file against memory preferences
-      window                3000 crates in the real window (under a display)
+      window [CRATES] [WxH] CRATES (3000) in the real window (under a display) of WxH (1280x720)
       clear                 3000 settled crates removed in one frame, headless, against the engine alone
       idle EXE [BASELINE]   the idle menu's processor use of the game's executable (against BASELINE's, or unlimited pacing)
       startup PUBLISHED PLAIN   start-up time of the published against the plain executable, first and repeat launch
@@ -43,7 +43,10 @@ string? refusal = mode switch
     "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
         ? null : "board takes a whole number of entries and a number of seconds, both above 0",
-    "picture" or "window" or "play" or "clear" => rest.Length == 0 ? null : mode + " takes no numbers",
+    "picture" or "play" or "clear" => rest.Length == 0 ? null : mode + " takes no numbers",
+    "window" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var k) && k > 0)
+        && (rest.Length < 2 || System.Text.RegularExpressions.Regex.IsMatch(rest[1], "^[1-9][0-9]*x[1-9][0-9]*$"))
+        ? null : "window takes a whole number of crates above 0 and a window size WxH",
     "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
     "idle" => rest.Length is 1 or 2 ? null : "idle takes the game's executable and perhaps a baseline executable",
     "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
@@ -76,7 +79,7 @@ if (mode is "clear")
 }
 if (mode is "window")
 {
-    Dunko.Bench.WindowBench.Run();
+    Dunko.Bench.WindowBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : Dunko.Bench.WindowBench.Crates, rest.Length > 1 ? rest[1] : "1280x720");
     return 0;
 }
 if (mode is "play")

@@ -218,7 +218,7 @@ public sealed class PhysicsWorld : SceneSystem
         var started = Stopwatch.GetTimestamp();
         _world.Step(dt);
         EngineTicks += Stopwatch.GetTimestamp() - started;
-        _stillGroups.Sleep(_world);
+        _stillGroups.Sleep(_world, dt);
 
         for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.AfterStep();
         // Everything written so far came from the solver, not from game code.

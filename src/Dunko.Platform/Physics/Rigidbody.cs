@@ -33,7 +33,10 @@ public class Rigidbody : Component
     private Vector2 _writtenPos;
     private float _writtenAngle;
     internal int EffectorStamp;
+    // Where and since when the body has kept still (see StillGroups).
     internal int StillMark;
+    internal nkast.Aether.Physics2D.Common.Vector2 StillAt;
+    internal float StillAngle, StillTime;
     // The per-step loops read the transform of every body; one hop fewer than via the object.
     private Transform _transform = null!;
 

@@ -5,64 +5,98 @@ using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 namespace Dunko.Platform;
 
 /// <summary>
-/// Puts to sleep every touching group whose bodies have all stayed still for <see cref="StillFor"/>
-/// seconds. The engine itself waits, besides, until its position pass settles in one step, and a
-/// joint resting on its limit or a tall stack under its own weight sits right at that pass's
-/// tolerance for ever: a still ragdoll or pile then never sleeps and costs a full step each frame.
-/// "Still" is the engine's own measure (its sleep clock, reset whenever a body moves faster than
-/// its sleep tolerances), so nothing that moves is stopped, and twice the engine's wait keeps a
-/// fresh overlap being pushed apart from freezing midway.
+/// Puts to sleep every touching group whose bodies have all been still for <see cref="StillFor"/>
+/// seconds, still meaning slower than the engine's own sleep tolerances or not moved beyond
+/// <see cref="Drift"/> and <see cref="Turn"/> since. The engine waits, besides, until its
+/// position pass settles within one step, and a joint resting on its limit, a tall stack under
+/// its own weight or a limb pressed into a pile sits right at that pass's tolerance for ever:
+/// still, never asleep, a full step each frame. The two measures cover each other: a limb held
+/// in place can keep a solver's residual spin, and a pile pushed apart by the position pass
+/// creeps with no velocity at all. A group reached by anything that moves stays awake.
 /// </summary>
 internal sealed class StillGroups
 {
     public const float StillFor = 1f;
+    public const float Drift = 0.01f;
+    public const float Turn = 1f * MathF.PI / 180f;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")]
     private static extern ref float SleepTimeOf(Body body);
 
-    private readonly List<Body> _stack = new();
-    private readonly List<Body> _group = new();
-    private int _mark;
-    private bool _unavailable;
+    private static bool _noEngineClock;
 
-    public void Sleep(AWorld world)
+    // Sized for a big pile up front: growing them while a scene settles would be garbage in a still frame.
+    private readonly List<Body> _stack = new(1024);
+    private readonly List<Body> _group = new(1024);
+    private int _mark;
+
+    public void Sleep(AWorld world, float dt)
     {
-        if (_unavailable) return;
-        try
+        var bodies = world.BodyList;
+        for (var i = 0; i < bodies.Count; i++)
         {
-            var bodies = world.BodyList;
-            // Marks of this pass are above this; a body marked earlier in it belongs to a group already judged.
-            var passStart = _mark;
-            for (var i = 0; i < bodies.Count; i++)
+            var b = bodies[i];
+            if (b.World == null || b.BodyType == BodyType.Static || b.Tag is not Rigidbody rb) continue;
+            Clock(b, rb, dt);
+        }
+        // Marks of this pass are above this; a body marked earlier in it belongs to a group already judged.
+        var passStart = _mark;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.World == null || !b.Awake || b.Tag is not Rigidbody rb || !Still(b, rb) || rb.StillMark > passStart) continue;
+            if (!AllStill(b, rb, passStart)) continue;
+            foreach (var g in _group)
             {
-                var b = bodies[i];
-                if (b.World == null || b.BodyType == BodyType.Static || !b.Awake || !b.Enabled || !Still(b)) continue;
-                if (b.Tag is not Rigidbody rb || rb.StillMark > passStart) continue;
-                if (AllStill(b, passStart)) foreach (var g in _group) g.Awake = false;
+                g.Awake = false;
+                // Woken again, it must keep still a whole while before this puts it back to sleep.
+                ((Rigidbody)g.Tag).StillTime = 0f;
             }
         }
-        catch (MissingFieldException) { _unavailable = true; } // another engine build: its own rule only
-        finally
-        {
-            _stack.Clear();
-            _group.Clear();
-        }
+        _stack.Clear();
+        _group.Clear();
     }
 
-    private static bool Still(Body b) => b.SleepingAllowed && SleepTimeOf(b) >= StillFor;
+    // How long the body has stayed within the drift and turn of where its clock started.
+    private static void Clock(Body b, Rigidbody rb, float dt)
+    {
+        var at = b.Position;
+        var angle = b.Rotation;
+        var dx = at.X - rb.StillAt.X;
+        var dy = at.Y - rb.StillAt.Y;
+        if (!b.Awake || !b.Enabled || dx * dx + dy * dy > Drift * Drift || MathF.Abs(angle - rb.StillAngle) > Turn)
+        {
+            rb.StillAt = at;
+            rb.StillAngle = angle;
+            rb.StillTime = 0f;
+            return;
+        }
+        rb.StillTime += dt;
+    }
 
-    private bool AllStill(Body seed, int passStart)
+    private static bool Still(Body b, Rigidbody rb) =>
+        b.SleepingAllowed && b.Enabled && (rb.StillTime >= StillFor || EngineClock(b) >= StillFor);
+
+    // The engine's own sleep clock: how long the body has been slower than its tolerances.
+    private static float EngineClock(Body b)
+    {
+        if (_noEngineClock) return 0f;
+        try { return SleepTimeOf(b); }
+        catch (MissingFieldException) { _noEngineClock = true; return 0f; } // another engine build
+    }
+
+    private bool AllStill(Body seed, Rigidbody seedRb, int passStart)
     {
         var mark = ++_mark;
         _stack.Clear();
         _group.Clear();
-        ((Rigidbody)seed.Tag).StillMark = mark;
+        seedRb.StillMark = mark;
         _stack.Add(seed);
         while (_stack.Count > 0)
         {
             var b = _stack[^1];
             _stack.RemoveAt(_stack.Count - 1);
-            if (!Still(b)) return false;
+            if (!b.Awake || !Still(b, (Rigidbody)b.Tag)) return false;
             _group.Add(b);
             for (var ce = b.ContactList; ce != null; ce = ce.Next)
             {
