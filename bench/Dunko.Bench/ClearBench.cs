@@ -38,8 +38,8 @@ internal static class ClearBench
     public static void Run()
     {
         Console.WriteLine($"{WindowBench.Crates} crates settled for 20 s, then removed in one frame; best of {Rounds} piles each, interleaved with the engine alone");
-        var running = new List<(double Clearing, double Median, int Awake, double After)>();
-        var frozen = new List<(double Clearing, double Median, int Awake, double After)>();
+        var running = new List<(double Clearing, double Median, int Awake, double After, string Gc)>();
+        var frozen = new List<(double Clearing, double Median, int Awake, double After, string Gc)>();
         var raw = new List<double>();
         for (var r = 0; r < Rounds; r++)
         {
@@ -49,15 +49,15 @@ internal static class ClearBench
         }
         var best = running.MinBy(x => x.Clearing);
         Console.WriteLine($"awake after 20 s: {string.Join(", ", running.Select(x => x.Awake))}; settled frame median {best.Median:F2} ms");
-        Console.WriteLine($"clearing frame (time running): {string.Join(", ", running.Select(x => x.Clearing.ToString("F2")))} ms");
+        Console.WriteLine($"clearing frame (time running): {string.Join(", ", running.Select(x => x.Clearing.ToString("F2")))} ms; collections in it (gen0/1/2): {string.Join(", ", running.Select(x => x.Gc))}");
         Console.WriteLine($"  worst of the 30 frames after: {string.Join(", ", running.Select(x => x.After.ToString("F2")))} ms");
-        Console.WriteLine($"clearing frame, time frozen (the removal alone): {string.Join(", ", frozen.Select(x => x.Clearing.ToString("F2")))} ms");
+        Console.WriteLine($"clearing frame, time frozen (the removal alone): {string.Join(", ", frozen.Select(x => x.Clearing.ToString("F2")))} ms; collections in it: {string.Join(", ", frozen.Select(x => x.Gc))}");
         Console.WriteLine($"  worst of the 30 frames after: {string.Join(", ", frozen.Select(x => x.After.ToString("F2")))} ms");
         Console.WriteLine($"baseline, the engine alone removing {WindowBench.Crates} resting boxes: {string.Join(", ", raw.Select(x => x.ToString("F2")))} ms");
         Console.WriteLine($"ratio removal (frozen) / engine alone, best of each: {frozen.Min(x => x.Clearing) / raw.Min():F2}; worst of each: {frozen.Max(x => x.Clearing) / raw.Max():F2}");
     }
 
-    private static (double Clearing, double Median, int Awake, double After) Pile(bool freeze)
+    private static (double Clearing, double Median, int Awake, double After, string Gc) Pile(bool freeze)
     {
         const float frame = 1f / 60f;
         var dir = Path.Combine(Path.GetTempPath(), "dunko-clear-" + Guid.NewGuid().ToString("N"));
@@ -91,9 +91,11 @@ internal static class ClearBench
             }
             if (freeze) scene.Time.TimeScale = 0f;
             foreach (var g in crates) scene.Remove(g);
+            var gc = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
             sw.Restart();
             scene.RunFrame(frame);
             var clearing = sw.Elapsed.TotalMilliseconds;
+            var gcs = $"{GC.CollectionCount(0) - gc[0]}/{GC.CollectionCount(1) - gc[1]}/{GC.CollectionCount(2) - gc[2]}";
             var after = 0.0;
             for (var i = 0; i < 30; i++)
             {
@@ -102,7 +104,7 @@ internal static class ClearBench
                 after = Math.Max(after, sw.Elapsed.TotalMilliseconds);
             }
             before.Sort();
-            return (clearing, before[before.Count / 2], awake, after);
+            return (clearing, before[before.Count / 2], awake, after, gcs);
         }
         finally
         {

@@ -40,6 +40,14 @@ public sealed class Dunko : Behaviour
     public int totalHealth;
     public int health;
 
+    /// <summary>
+    /// What can pin him down: with a body of these layers lying right on top of his torso he does
+    /// not try to get up (the kick and his muscles would only thrash against a pile dropped on him,
+    /// knocking him down again and again, and keep it from ever coming to rest); he tries again
+    /// after the same wait.
+    /// </summary>
+    public int pinLayers = Layers.Mask(Layers.Props);
+
     /// <summary>Whether the standing posture is on (muscles, walking, face by ground contact).</summary>
     public bool IsStanding => stand;
 
@@ -109,9 +117,24 @@ public sealed class Dunko : Behaviour
     private void ResetStand()
     {
         if (stand) return;
+        if (Pinned())
+        {
+            Invoke(ResetStand, 2.5f);
+            return;
+        }
         stand = true;
         ChangeFaceState(0);
         rbBody?.AddImpulse(new Vector2(0f, standUpForce));
+    }
+
+    // Something heavy lies just above his torso's middle (a prop beside him never reaches there;
+    // a bean on his chest does not hold him down).
+    private bool Pinned()
+    {
+        if (rbBody == null || pinLayers == 0) return false;
+        foreach (var c in Scene.Physics.OverlapCircle(rbBody.Position + new Vector2(0f, 0.45f), 0.15f, pinLayers))
+            if (c.AttachedRigidbody is { BodyType: RigidbodyType.Dynamic, Mass: >= 1f }) return true;
+        return false;
     }
 
     private void ResetLandingEffect() => spawnLandingEffect = true;

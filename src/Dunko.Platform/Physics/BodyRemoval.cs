@@ -30,7 +30,7 @@ internal sealed class BodyRemoval
     internal const int BatchMinimum = 64;
 
     private readonly AWorld _world;
-    private readonly List<Body> _leaving = new();
+    private readonly List<Body> _leaving = new(64);
     private readonly List<Body> _oneBody = new(1);
     private readonly List<Contact> _kept = new();
     private bool _listStale;

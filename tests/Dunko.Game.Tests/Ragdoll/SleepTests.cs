@@ -122,6 +122,40 @@ public class SleepTests
         Assert.True(torso.Position.Y > y + 1f, $"lifted only from {y} to {torso.Position.Y}");
     }
 
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void BuriedUnderCratesHeLiesStillWithThemAndGetsUpOnceTheyAreGone(int seed)
+    {
+        using var f = new RagdollFixture();
+        var rng = new Random(seed);
+        f.Floor(0f);
+        var d = f.SpawnTemplate(new Vector2(0f, 0.3f));
+        d.GameObject.Transform.LocalAngle = 90f;
+        d.Collide(5f);
+        RunUneven(f, rng, 1.5f);
+        var torso = d.body!;
+        var crates = new List<Rigidbody>();
+        for (var row = 0; row < 4; row++)
+            for (var col = -3; col <= 3; col++)
+                crates.Add(f.Scene.Spawn(Props.Crate(), new Vector2(torso.Position.X + col * 1.02f, 1.2f + row * 1.02f)).GetComponent<Rigidbody>()!);
+        RunUneven(f, rng, 3f);
+        var kicks = f.Kicks;
+        // Pinned, he does not try to get up: no kick, no thrashing, so he and the crates fall asleep.
+        for (var t = f.Scene.Time.Time; f.Scene.Time.Time - t < 12f;)
+        {
+            RunUneven(f, rng, 0.1f);
+            Assert.False(d.IsStanding, $"tried to get up under the crates at {f.Scene.Time.Time:0.0} s");
+        }
+        Assert.Equal(kicks, f.Kicks);
+        Assert.All(crates.Concat(Bones(d)), b => Assert.False(b.IsAwake, $"{b.GameObject.Name} at {b.Position} still awake"));
+        // Taken off him, he gets up.
+        foreach (var c in crates) f.Scene.Remove(c.GameObject);
+        RunUneven(f, rng, 8f);
+        Assert.True(d.IsStanding);
+        Assert.True(torso.Position.Y > 1.1f && MathF.Abs(torso.Angle) < 10f, $"torso at {torso.Position}, {torso.Angle}°");
+    }
+
     private static Dunko Asleep(RagdollFixture f, int seed)
     {
         var (d, _) = PileAgainstHim(f, 4);
