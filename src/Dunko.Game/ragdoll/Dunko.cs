@@ -119,13 +119,34 @@ public sealed class Dunko : Behaviour
         if (stand) return;
         if (Pinned())
         {
-            Invoke(ResetStand, 2.5f);
+            // Limp limbs caught under the pile would shiver against their joints for ever.
+            HoldLimbs(true);
+            Invoke(_resetStand ??= ResetStand, 2.5f);
             return;
         }
+        HoldLimbs(false);
         stand = true;
         ChangeFaceState(0);
         rbBody?.AddImpulse(new Vector2(0f, standUpForce));
     }
+
+    private float[]? _limbDrag;
+
+    private void HoldLimbs(bool hold)
+    {
+        if (hold == (_limbDrag != null)) return;
+        if (hold) _limbDrag = new float[muscles.Length];
+        for (var i = 0; i < muscles.Length; i++)
+        {
+            if (muscles[i].bone is not { } bone) continue;
+            if (hold) { _limbDrag![i] = bone.AngularDrag; bone.AngularDrag = pinnedLimbDrag; }
+            else bone.AngularDrag = _limbDrag![i];
+        }
+        if (!hold) _limbDrag = null;
+    }
+
+    /// <summary>Angular drag on his limbs while a pile holds him down.</summary>
+    public float pinnedLimbDrag = 10f;
 
     // Something heavy lies just above his torso's middle (a prop beside him never reaches there;
     // a bean on his chest does not hold him down).

@@ -156,6 +156,39 @@ public class SleepTests
         Assert.True(torso.Position.Y > 1.1f && MathF.Abs(torso.Angle) < 10f, $"torso at {torso.Position}, {torso.Angle}°");
     }
 
+    [Fact]
+    public void Buried_by_rows_of_crates_across_the_field_his_caught_limbs_come_to_rest_and_he_gets_up_loose_once_freed()
+    {
+        using var h = new GameHarness();
+        h.LeaveMenu();
+        h.Seconds(2f);
+        var d = h.Controller.dunkoController!;
+        var bones = d.GameObject.GetComponentsInChildren<Rigidbody>();
+        var drag = bones.Select(b => b.AngularDrag).ToArray();
+        var field = h.Scene.FindAll<PlayField>().First().View;
+        var across = (int)((field.Width - 0.5f) / 1.04f);
+        var crates = new List<GameObject>();
+        for (var i = 0; i < 150; i++)
+        {
+            var x = (i % across) * 1.04f - across * 0.52f + 0.3f + (i / across % 2) * 0.2f + field.X + field.Width / 2f;
+            crates.Add(h.Scene.Spawn(Props.Crate(), new Vector3(x, 0.6f + i / across * 1.02f, 0f), Quaternion.Identity));
+        }
+        // A limp forearm caught between crates shivered against its elbow for ever and kept all of them awake.
+        var asleep = false;
+        for (var t = 0f; t < 25f && !asleep; t += 0.5f)
+        {
+            h.Seconds(0.5f);
+            asleep = bones.All(b => !b.IsAwake) && crates.All(c => c.GetComponent<Rigidbody>() is not { IsAwake: true });
+        }
+        Assert.True(asleep, $"still awake after 25 s: {bones.Count(b => b.IsAwake)} bones, {crates.Count(c => c.GetComponent<Rigidbody>()!.IsAwake)} crates");
+        Assert.False(d.IsStanding);
+
+        foreach (var c in crates) h.Scene.Remove(c);
+        h.Seconds(8f);
+        Assert.True(d.IsStanding);
+        Assert.Equal(drag, bones.Select(b => b.AngularDrag).ToArray());
+    }
+
     private static Dunko Asleep(RagdollFixture f, int seed)
     {
         var (d, _) = PileAgainstHim(f, 4);
