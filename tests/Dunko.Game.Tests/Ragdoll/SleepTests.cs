@@ -107,11 +107,7 @@ public class SleepTests
         // The rope still wakes all of him and pulls him up out from between them.
         var torso = d.body;
         var y = torso.Position.Y;
-        var spring = torso.GameObject.AddComponent<SpringJoint>();
-        spring.Frequency = 3f;
-        spring.DampingRatio = 0.5f;
-        spring.Distance = 0.5f;
-        spring.ConnectedAnchor = torso.Position2D + new Vector2(0f, 0.5f);
+        var spring = Rope(torso);
         RunUneven(f, rng, 0.05f);
         Assert.All(bones, b => Assert.True(b.IsAwake, $"{b.GameObject.Name} still asleep on the rope"));
         for (var t = 0f; t < 1.5f; t += 0.02f)
@@ -189,6 +185,17 @@ public class SleepTests
         Assert.Equal(drag, bones.Select(b => b.AngularDrag).ToArray());
     }
 
+    // The grab tool's spring on his torso, held half a metre above it.
+    private static SpringJoint Rope(Transform torso)
+    {
+        var spring = torso.GameObject.AddComponent<SpringJoint>();
+        spring.Frequency = 3f;
+        spring.DampingRatio = 0.5f;
+        spring.Distance = 0.5f;
+        spring.ConnectedAnchor = torso.Position2D + new Vector2(0f, 0.5f);
+        return spring;
+    }
+
     private static Dunko Asleep(RagdollFixture f, int seed)
     {
         var (d, _) = PileAgainstHim(f, 4);
@@ -231,11 +238,7 @@ public class SleepTests
         var d = Asleep(f, 6);
         var torso = d.body!;
         var y = torso.Position.Y;
-        var spring = torso.GameObject.AddComponent<SpringJoint>();
-        spring.Frequency = 3f;
-        spring.DampingRatio = 0.5f;
-        spring.Distance = 0.5f;
-        spring.ConnectedAnchor = torso.Position2D + new Vector2(0f, 0.5f);
+        var spring = Rope(torso);
         RunUneven(f, rng, 0.05f);
         Assert.All(Bones(d), b => Assert.True(b.IsAwake, $"{b.GameObject.Name} still asleep on the rope"));
         for (var t = 0f; t < 1f; t += 0.02f)
