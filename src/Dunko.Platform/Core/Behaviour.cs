@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Numerics;
 
 namespace Dunko.Platform;
@@ -26,15 +25,12 @@ public abstract class Behaviour : Component
     /// <summary>True when the frame hooks run: enabled, alive and shown.</summary>
     public bool IsActiveAndEnabled => _enabled && IsActive;
 
-    protected Behaviour() => HearsCollisions = Listeners.GetOrAdd(GetType(), OverridesCollisionBegin);
+    protected Behaviour() => HearsCollisions = Listeners.GetOrAdd(GetType(), static t => Hooks.Overrides(t, typeof(Behaviour), nameof(OnCollisionBegin)));
 
     /// <summary>Whether this kind of behaviour listens to collisions: contacts build no report for the rest.</summary>
     internal bool HearsCollisions { get; }
 
     private static readonly ConcurrentDictionary<Type, bool> Listeners = new();
-
-    private static bool OverridesCollisionBegin(Type t) =>
-        t.GetMethod(nameof(OnCollisionBegin), BindingFlags.Instance | BindingFlags.NonPublic, [typeof(Collision)])?.DeclaringType != typeof(Behaviour);
 
     // Shortcuts to the scene's services.
     protected GameTime Time => Scene.Time;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Dunko.Platform;
 
@@ -201,8 +200,7 @@ public sealed partial class Scene : IDisposable
     {
         if (system.Scene != this) throw new ArgumentException("The system belongs to another scene.");
         _systems.Add(system);
-        var hook = system.GetType().GetMethod(nameof(SceneSystem.ComponentRemoved), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (hook?.DeclaringType != typeof(SceneSystem)) _removalListeners.Add(system);
+        if (Hooks.Overrides(system.GetType(), typeof(SceneSystem), nameof(SceneSystem.ComponentRemoved))) _removalListeners.Add(system);
         return system;
     }
 
