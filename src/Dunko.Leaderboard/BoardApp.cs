@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Threading.RateLimiting;
+using Dunko.Board;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -119,7 +120,7 @@ public static class BoardApp
                     if (!BoardRequest.CodeMatches(add.Code, options.PrivateCode))
                         await WriteAsync(ctx, StatusCodes.Status403Forbidden, "ERROR: wrong code", ct);
                     else if (add.Name == null)
-                        await WriteAsync(ctx, StatusCodes.Status400BadRequest, $"ERROR: a name is 1 to {BoardOptions.MaxNameLength} characters without '|' or control characters", ct);
+                        await WriteAsync(ctx, StatusCodes.Status400BadRequest, $"ERROR: a name is 1 to {PlayerName.MaxLength} characters without '|', control or invisible characters", ct);
                     else if (add.Score == null)
                         await WriteAsync(ctx, StatusCodes.Status400BadRequest, "ERROR: a score is a whole number from 0 to 2147483647", ct);
                     else

@@ -89,6 +89,58 @@ public sealed class BoardServiceTests
     public void Escaped_names_decode_as_query_values(string escaped, string? expected) =>
         Assert.Equal(expected, BoardRequest.DecodeName(escaped));
 
+    public static TheoryData<int> Names() => new(Enumerable.Range(0, Dunko.Tests.HostileNames.Cases.Length));
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task The_board_takes_exactly_the_names_the_games_dialog_takes(int index)
+    {
+        var (typed, kept) = Dunko.Tests.HostileNames.Cases[index];
+        await using var board = await TestBoard.StartAsync();
+        var (status, body) = await board.AddAsync(Escape(typed), "5");
+        if (kept == null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.StartsWith("ERROR", body);
+            Assert.Equal(0, await board.Store.CountAsync());
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(kept + "|5\n", (await board.PipeAsync()).body);
+        }
+    }
+
+    [Fact]
+    public async Task Names_that_differ_only_in_normalisation_are_one_entry()
+    {
+        await using var board = await TestBoard.StartAsync();
+        await board.AddAsync(Escape("Ren\u00e9"), "5");
+        await board.AddAsync(Escape("Rene\u0301"), "7");
+        await board.AddAsync(Escape("\uFF22\uFF4F\uFF42"), "3"); // fullwidth
+        await board.AddAsync(Escape("Bob"), "4");
+        await board.AddAsync(Escape("\uFB01sh"), "2"); // the "fi" ligature
+        await board.AddAsync(Escape("fish"), "1");
+        Assert.Equal("Ren\u00e9|7\nBob|4\nfish|2\n", (await board.PipeAsync()).body);
+    }
+
+    /// <summary>The name's UTF-8 bytes escaped; a lone surrogate as the three bytes a sloppy client would send.</summary>
+    private static string Escape(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Byte(int b) => sb.Append('%').Append(b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+        for (var i = 0; i < name.Length; i++)
+        {
+            int c = name[i];
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) c = char.ConvertToUtf32(name[i], name[++i]);
+            if (c < 0x80) Byte(c);
+            else if (c < 0x800) { Byte(0xC0 | c >> 6); Byte(0x80 | c & 0x3F); }
+            else if (c < 0x10000) { Byte(0xE0 | c >> 12); Byte(0x80 | c >> 6 & 0x3F); Byte(0x80 | c & 0x3F); }
+            else { Byte(0xF0 | c >> 18); Byte(0x80 | c >> 12 & 0x3F); Byte(0x80 | c >> 6 & 0x3F); Byte(0x80 | c & 0x3F); }
+        }
+        return sb.ToString();
+    }
+
     [Fact]
     public async Task The_biggest_score_and_the_longest_name_are_taken()
     {
