@@ -173,6 +173,56 @@ public sealed class BoardServiceTests
         Assert.Equal(0, await board.Store.CountAsync());
     }
 
+    [Fact]
+    public async Task With_no_limit_set_any_number_of_requests_is_answered()
+    {
+        // 0 turns the limit off, and then the window's length does not matter.
+        await using var board = await TestBoard.StartAsync(configure: o => { o.RequestsPerWindow = 0; o.WindowSeconds = 0; });
+        var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(_ => board.PipeAsync()));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.status));
+    }
+
+    [Fact]
+    public async Task No_reply_is_kept_by_a_cache()
+    {
+        await using var board = await TestBoard.StartAsync(configure: o => { o.RequestsPerWindow = 3; o.WindowSeconds = 60; });
+        foreach (var path in new[] { $"lb/{TestBoard.PrivateCode}/add/bob/5", $"lb/{TestBoard.PublicCode}/pipe/0/5", "lb/x/nothing", $"lb/{TestBoard.PublicCode}/pipe/0/5" })
+        {
+            // The last one is over the limit: a refusal must not be cached either.
+            using var reply = await board.Http.GetAsync(path);
+            Assert.True(reply.Headers.CacheControl?.NoStore, path);
+        }
+    }
+
+    [Fact]
+    public async Task Run_alone_it_reads_board_json_then_the_environment_then_the_command_line()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dunko-board-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "alone.db");
+        const string newCode = "Zz9yXw8vUt7sRq6pOn5mLk4jIh3gFe2dCb1a_Z-Yxwv";
+        Environment.SetEnvironmentVariable("Board__MaxPipeCount", "2");
+        try
+        {
+            await using var app = BoardApp.CreateStandalone(["--urls", "http://127.0.0.1:0", "--Board:SqlitePath=" + path, "--Board:PrivateCode=" + newCode, "--Board:RequestsPerWindow=0"]);
+            await app.StartBoardAsync();
+            using var http = new HttpClient { BaseAddress = new Uri(BoardApp.Addresses(app)[0].TrimEnd('/') + "/") };
+            // board.json's write code is replaced by the command line's; its read code stands.
+            Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync($"lb/{TestBoard.PrivateCode}/add/ann/5")).StatusCode);
+            foreach (var name in new[] { "ann", "bob", "cid" })
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"lb/{newCode}/add/{name}/5")).StatusCode);
+            Assert.Equal("ann|5\nbob|5\n", await http.GetStringAsync($"lb/{TestBoard.PublicCode}/pipe/0/5"));
+            Assert.True(File.Exists(path));
+            await app.StopAsync();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("Board__MaxPipeCount", null);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); }
+            catch (IOException) { }
+        }
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Stores))]
     public async Task A_thousand_parallel_adds_lose_nothing_and_keep_each_best(bool postgres)

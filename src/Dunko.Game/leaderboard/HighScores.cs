@@ -38,6 +38,20 @@ public sealed class HighScores : Behaviour
     public static void UploadScore(string username, int score) =>
         instance?.StartSequence(instance.DatabaseUpload(username, score));
 
+    /// <summary>What the screen says when the host has no board for the game.</summary>
+    public const string UnavailableText = "The leaderboard is unavailable.";
+
+    /// <summary>
+    /// The host could not give the game a board (the local one could not open its file): the
+    /// screen says so, nothing is sent, and the rest of the game plays on.
+    /// </summary>
+    public void BoardUnavailable(string reason)
+    {
+        webURL = "";
+        Scene.Log.Warning("The leaderboard is unavailable: " + reason);
+        myDisplay?.ShowStatus(UnavailableText);
+    }
+
     /// <summary>Starts a download of the list on the shared client.</summary>
     public static void RefreshScore() => instance?.DownloadScores();
 

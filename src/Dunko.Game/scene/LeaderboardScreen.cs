@@ -48,6 +48,10 @@ public static class LeaderboardScreen
             scores[i].Bold = true;
         }
 
+        var status = Label(screen, "Board Status", "", 36f, TextAnchor.MiddleCenter);
+        Place(status.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 180), new(RowWidth, 50), pivot: new(0.5f, 0));
+        status.Color = Palette.ButtonFace;
+
         var send = Button(screen, "LeaderBoardRefresh", "Send my score", c.LeaderBoardRefresh, 46f, Pill, Palette.Accent);
         Place(send, new(0.5f, 0), new(0.5f, 0), new(0, 60), new(520, 110), pivot: new(0.5f, 0));
 
@@ -57,6 +61,7 @@ public static class LeaderboardScreen
         var view = board.AddComponent<DisplayHighscores>();
         view.rNames = names;
         view.rScores = scores;
+        view.statusText = status;
         var client = board.AddComponent<HighScores>();
         client.webURL = LeaderboardConfig.BoardAddress(config.webURL);
         client.privateCode = config.privateCode;
