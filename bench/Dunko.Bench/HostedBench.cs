@@ -40,7 +40,8 @@ internal static partial class HostedBench
         Console.WriteLine("warning: Debug build; use -c Release for figures");
 #endif
         Console.WriteLine($"hosted board: {entries:N0} entries in PostgreSQL, wrk 64 connections 4 threads, {seconds:F0} s per run, 90% pipe/0/5, 10% add, {Environment.ProcessorCount} processors");
-        Console.WriteLine("target            | req/s   | vs bare | p50 ms | p99 ms | non-200 | socket errors");
+        Console.WriteLine($"load average at the start: {File.ReadAllText("/proc/loadavg").Trim()} (other work on the machine takes processors too)");
+        Console.WriteLine("target               | req/s   | vs bare | p50 ms | p99 ms | non-200 | socket errors | processors busy: wrk, haproxy, board, postgres");
 
         var schema = "bench_hosted";
         var connection = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
@@ -50,10 +51,12 @@ internal static partial class HostedBench
         {
             await using (var bare = await Bare())
             {
-                var direct = await Wrk(wrk, bare.Url, 2, seconds);
+                var postgres = await PostmasterPid(pg);
+                var self = Environment.ProcessId;
+                var direct = await Wrk(wrk, bare.Url, 2, seconds, new(0, [self], 0));
                 Print("bare OK", direct, direct);
                 await using var front = await Haproxy(haproxy, work, [bare.Port]);
-                Print("bare OK, haproxy", await Wrk(wrk, front.Url, 2, seconds), direct);
+                Print("bare OK, haproxy", await Wrk(wrk, front.Url, 2, seconds, new(front.Pid, [self], 0)), direct);
 
                 // The first instance creates the schema that the seed fills.
                 Stop(await Instance(connection));
@@ -72,7 +75,8 @@ internal static partial class HostedBench
                     {
                         for (var i = 0; i < n; i++) instances.Add(await Instance(connection));
                         await using var balancer = await Haproxy(haproxy, work, instances.Select(PortOf));
-                        Print($"{n} instance{(n > 1 ? "s" : "")}, haproxy", await Wrk(wrk, balancer.Url, 2, seconds), direct);
+                        var watched = new Watched(balancer.Pid, instances.Select(p => p.Id).ToArray(), postgres);
+                        Print($"{n} instance{(n > 1 ? "s" : "")}, haproxy", await Wrk(wrk, balancer.Url, 2, seconds, watched), direct);
                     }
                     finally
                     {
@@ -93,16 +97,70 @@ internal static partial class HostedBench
         return 0;
     }
 
-    private sealed record Result(double PerSecond, double P50, double P99, long Non200, string SocketErrors);
+    private sealed record Result(double PerSecond, double P50, double P99, long Non200, string SocketErrors, string Busy);
 
     private static void Print(string target, Result r, Result bare) =>
-        Console.WriteLine($"{target,-17} | {r.PerSecond,7:F0} | {r.PerSecond / bare.PerSecond,7:F2} | {r.P50,6:F2} | {r.P99,6:F2} | {r.Non200,7} | {r.SocketErrors}");
+        Console.WriteLine($"{target,-20} | {r.PerSecond,7:F0} | {r.PerSecond / bare.PerSecond,7:F2} | {r.P50,6:F2} | {r.P99,6:F2} | {r.Non200,7} | {r.SocketErrors,13} | {r.Busy}");
 
-    private static async Task<Result> Wrk(string wrk, string url, double warm, double seconds)
+    /// <summary>
+    /// Processor seconds of this process's children that have ended and been waited for: around a
+    /// wrk run, wrk's own, since nothing else it started ends meanwhile.
+    /// </summary>
+    private static double ChildrenCpuSeconds()
+    {
+        var stat = File.ReadAllText("/proc/self/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // cutime and cstime, fields 16 and 17.
+        return (long.Parse(f[13], CultureInfo.InvariantCulture) + long.Parse(f[14], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    /// <summary>Processor seconds used so far by a process and, with children, by everything it started.</summary>
+    private static double CpuSeconds(int pid, bool children)
+    {
+        static double Own(int p)
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{p}/stat");
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime, fields 14 and 15, in clock ticks of 1/100 s.
+                return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException) { return 0; }
+        }
+        var total = Own(pid);
+        if (!children) return total;
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var p)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(f[1], CultureInfo.InvariantCulture) == pid) total += Own(p);
+            }
+            catch (IOException) { }
+        }
+        return total;
+    }
+
+    /// <summary>The processes whose processor time is shown: HAProxy, the board's, and PostgreSQL's server.</summary>
+    private sealed record Watched(int Haproxy, int[] Board, int Postgres);
+
+    private static async Task<Result> Wrk(string wrk, string url, double warm, double seconds, Watched watched)
     {
         var script = Path.Combine(AppContext.BaseDirectory, "board-mix.lua");
         await RunWrk(wrk, url, script, warm);
-        var output = await RunWrk(wrk, url, script, seconds);
+        double[] Sample() => [
+            watched.Haproxy > 0 ? CpuSeconds(watched.Haproxy, false) : 0,
+            watched.Board.Sum(p => CpuSeconds(p, false)),
+            watched.Postgres > 0 ? CpuSeconds(watched.Postgres, true) : 0];
+        var before = Sample();
+        var clock = Stopwatch.StartNew();
+        var (output, wrkCpu) = await RunWrk(wrk, url, script, seconds);
+        var after = Sample();
+        var wall = clock.Elapsed.TotalSeconds;
+        var busy = $"{wrkCpu / wall:F1}, {(after[0] - before[0]) / wall:F1}, {(after[1] - before[1]) / wall:F1}, {(after[2] - before[2]) / wall:F1}";
         static double Ms(string s)
         {
             var m = Regex.Match(s, @"^([\d.]+)(us|ms|s)$");
@@ -114,25 +172,27 @@ internal static partial class HostedBench
         var p99 = Ms(Regex.Match(output, @"^\s+99%\s+(\S+)", RegexOptions.Multiline).Groups[1].Value);
         var non200 = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } n ? long.Parse(n.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
         var errors = Regex.Match(output, @"Socket errors: (.*)") is { Success: true } e ? e.Groups[1].Value.Trim() : "-";
-        return new(perSecond, p50, p99, non200, errors);
+        return new(perSecond, p50, p99, non200, errors, busy);
     }
 
-    private static async Task<string> RunWrk(string wrk, string url, string script, double seconds)
+    private static async Task<(string Output, double Cpu)> RunWrk(string wrk, string url, string script, double seconds)
     {
         var start = new ProcessStartInfo(wrk) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-c64", "-t4", $"-d{seconds.ToString(CultureInfo.InvariantCulture)}s", "--latency", "-s", script, url })
             start.ArgumentList.Add(a);
         start.Environment["BOARD_PRIVATE"] = Private;
         start.Environment["BOARD_PUBLIC"] = Public;
+        var reaped = ChildrenCpuSeconds();
         using var p = Process.Start(start)!;
         var output = await p.StandardOutput.ReadToEndAsync();
         await p.WaitForExitAsync();
-        return output;
+        return (output, ChildrenCpuSeconds() - reaped);
     }
 
     private sealed class Front(Process process, string url) : IAsyncDisposable
     {
         public string Url => url;
+        public int Pid => process.Id;
 
         public ValueTask DisposeAsync()
         {
@@ -238,6 +298,23 @@ internal static partial class HostedBench
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>The server's main process, whose children are its sessions, when it runs on this machine.</summary>
+    private static async Task<int> PostmasterPid(string connection)
+    {
+        try
+        {
+            await using var c = new NpgsqlConnection(connection);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SHOW data_directory;", c);
+            var dir = (string)(await cmd.ExecuteScalarAsync())!;
+            return int.Parse((await File.ReadAllLinesAsync(Path.Combine(dir, "postmaster.pid")))[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PostgresException)
+        {
+            return 0;
+        }
     }
 
     private static async Task Exec(string connection, string sql)

@@ -18,7 +18,7 @@ end
 function request()
   counter = counter + 1
   if counter % 10 == 0 then
-    return wrk.format("GET", "/lb/" .. private .. "/add/wrk" .. id .. "-" .. (counter % 5000) .. "/" .. math.random(0, 2000000))
+    return wrk.format("GET", "/lb/" .. private .. "/add/wrk" .. id .. "-" .. (counter / 10 % 5000) .. "/" .. math.random(0, 2000000))
   end
   return wrk.format("GET", "/lb/" .. public .. "/pipe/0/5")
 end
