@@ -59,4 +59,27 @@ public class ExplosivesInPlayTests
         h.Frames(10);
         Assert.True(Vector2.Distance(crate.Transform.Position2D, rest) > 0.2f, "the blast did not push the crate");
     }
+
+    [Fact]
+    public void A_kaboom_struck_hard_on_its_torso_goes_off_whole()
+    {
+        using var h = Sandbox();
+        var left = h.Scene.FindFirst<PlayField>()!.View.Min.X;
+        var kaboom = h.Scene.Spawn(Creatures.ExplosiveDunko(), new Vector2(left + 2f, 0f));
+        h.Seconds(0.3f); // on its feet, still far from Dunko
+        var torso = kaboom.GetComponent<ExplosiveDunko>()!.body!;
+        var bones = kaboom.GetComponentsInChildren<Rigidbody>();
+        var money = Money(h);
+
+        // A crate hurled at its chest.
+        var crate = h.Scene.Spawn(Props.Crate(), torso.Position2D + new Vector2(1.6f, 0f));
+        crate.GetComponent<Rigidbody>()!.GravityScale = 0f;
+        crate.GetComponent<Rigidbody>()!.Velocity = new Vector2(-25f, 0f);
+        h.Frames(20);
+
+        Assert.Equal(1, Booms(h));
+        Assert.Equal(money + 20, Money(h));
+        Assert.False(kaboom.IsAlive);
+        Assert.All(bones, b => Assert.False(b.GameObject.IsAlive, b.GameObject.Name + " is left walking"));
+    }
 }
