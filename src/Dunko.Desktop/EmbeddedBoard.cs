@@ -1,15 +1,15 @@
 using Dunko.Game;
 using Dunko.Leaderboard;
 using Dunko.Platform;
-using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Dunko.Desktop;
 
 /// <summary>
-/// The leaderboard the game brings along: the board service on a free loopback port with its
-/// SQLite file in the data folder, started on a worker thread once the first frame is drawn, so
-/// start-up neither waits for it nor shares the processor with it. The client learns the address
-/// on the first frame after the board is up.
+/// The leaderboard the game brings along: the board's own request code and SQLite store, answered
+/// in this process (no web server, no port). Its file in the data folder is opened on the thread
+/// pool once the first frame is drawn, so start-up neither waits for it nor shares the processor
+/// with it; the client learns the address on the first frame after that.
 /// </summary>
 public static class EmbeddedBoard
 {
@@ -34,60 +34,53 @@ public static class EmbeddedBoard
             SqlitePath = scene.Data.PathOf(DatabaseFile),
             SetAsideDamagedFile = true,
         };
+        var store = new SqliteBoardStore(options.SqlitePath, setAsideDamaged: true, options.SqliteWalLimitBytes);
         var link = client.GameObject.AddComponent<BoardLink>();
-        link.Launch = () => Task.Run(async () =>
+        link.Open = () => Task.Run(() => store.InitAsync());
+        link.Ready = () =>
         {
-            var app = BoardApp.Create(options);
-            await app.StartBoardAsync().ConfigureAwait(false);
-            return app;
-        });
-        scene.Ended += () => Stop(link.Starting);
+            var board = new InProcessBoard(new BoardHandler(options, store, NullLogger.Instance));
+            scene.Http.Handler = board;
+            return board;
+        };
+        link.SetAsidePath = () => store.SetAsidePath;
+        // Nothing to wait for: no server and no thread; the pooled connections are let go.
+        scene.Ended += () =>
+        {
+            link.Board?.Dispose();
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        };
     }
 
-    private static void Stop(Task<WebApplication>? start)
-    {
-        if (start == null) return;
-        // Bounded: quitting never waits long for the board; a board that failed has nothing to stop.
-        try
-        {
-            if (!start.Wait(TimeSpan.FromSeconds(2))) return;
-        }
-        catch (AggregateException)
-        {
-            return;
-        }
-        var app = start.Result;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-        app.StopAsync(cts.Token).Wait(TimeSpan.FromSeconds(2));
-        app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
-    }
-
-    /// <summary>Starts the board after the first drawn frame, then waits, frame by frame on the main thread, for it to be up.</summary>
+    /// <summary>Opens the board after the first drawn frame, then waits, frame by frame on the main thread, for it to be open.</summary>
     private sealed class BoardLink : Behaviour
     {
-        public Func<Task<WebApplication>>? Launch;
-        public Task<WebApplication>? Starting;
+        public Func<Task>? Open;
+        public Func<InProcessBoard>? Ready;
+        public Func<string?>? SetAsidePath;
+        public InProcessBoard? Board;
+        private Task? _opening;
         private int _frames;
 
         protected override void Update()
         {
             // The first update comes before the first draw; the second after it.
-            if (Starting == null && ++_frames >= 2) Starting = Launch?.Invoke();
-            if (Starting is not { IsCompleted: true } start) return;
+            if (_opening == null && ++_frames >= 2) _opening = Open?.Invoke();
+            if (_opening is not { IsCompleted: true } open) return;
             var client = GameObject.GetComponent<HighScores>();
-            if (start.IsCompletedSuccessfully && client != null)
+            if (client != null)
             {
-                var address = BoardApp.Addresses(start.Result).FirstOrDefault();
-                if (address != null)
+                if (open.IsCompletedSuccessfully && Ready != null)
                 {
-                    client.webURL = LeaderboardConfig.BoardAddress(address);
+                    Board = Ready();
+                    client.webURL = LeaderboardConfig.BoardAddress(InProcessBoard.Address);
                     Scene.Log.Info("Local leaderboard ready.");
-                    if (start.Result.Services.GetService(typeof(IBoardStore)) is SqliteBoardStore { SetAsidePath: { } aside })
+                    if (SetAsidePath?.Invoke() is { } aside)
                         Scene.Log.Warning($"The local leaderboard file could not be read; it is kept as {Path.GetFileName(aside)} and a new board started.");
                     HighScores.RefreshScore();
                 }
+                else client.BoardUnavailable("the local board did not open: " + open.Exception?.GetBaseException().Message);
             }
-            else client?.BoardUnavailable("the local board did not start: " + start.Exception?.GetBaseException().Message);
             Scene.Remove(this);
         }
     }

@@ -1,4 +1,5 @@
 using Dunko.Game;
+using Dunko.Leaderboard;
 using Dunko.Platform;
 
 namespace Dunko.Desktop.Tests;
@@ -36,9 +37,41 @@ public sealed class EmbeddedBoardTests : IDisposable
             scene.RunFrame(1f / 60f);
             Thread.Sleep(10);
         }
-        Assert.StartsWith("http://127.0.0.1:", client.webURL);
-        Assert.EndsWith("/lb/", client.webURL);
+        Assert.Equal(InProcessBoard.Address + "lb/", client.webURL);
         Assert.True(File.Exists(db));
+    }
+
+    [Fact]
+    public void A_score_sent_to_the_local_board_is_shown_and_still_there_at_the_next_launch()
+    {
+        string[] Names(Scene s) => s.FindFirst<DisplayHighscores>(includeHidden: true)!.rNames.Select(t => t.Text).ToArray();
+        var (scene, client) = StartGame(_dir);
+        FramesUntil(scene, () => client.webURL != "");
+        var c = Controller.instance!;
+        c.username = "ann";
+        c.newStatus!.scorePoints = 123_456;
+        c.LeaderBoardRefresh();
+        FramesUntil(scene, () => Names(scene)[0] == "ann");
+        Assert.Equal("ann", Names(scene)[0]);
+        Assert.Equal("123000$", scene.FindFirst<DisplayHighscores>(includeHidden: true)!.rScores[0].Text);
+        scene.Dispose();
+
+        var (again, client2) = StartGame(_dir);
+        FramesUntil(again, () => Names(again)[0] == "ann");
+        Assert.Equal(new[] { "ann", "Not Set", "Not Set", "Not Set", "Not Set" }, Names(again));
+        again.Dispose();
+    }
+
+    [Fact]
+    public void The_game_carries_no_web_server()
+    {
+        // The game's own files beside the tests: its runtime settings and its dependency list.
+        var runtime = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Dunko.runtimeconfig.json"));
+        Assert.DoesNotContain("Microsoft.AspNetCore", runtime);
+        var deps = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Dunko.deps.json"));
+        Assert.DoesNotContain("Microsoft.AspNetCore", deps);
+        Assert.DoesNotContain("\"Dunko.Leaderboard/", deps);
+        Assert.Contains("\"Dunko.Leaderboard.Core/", deps);
     }
 
     private (Scene scene, HighScores client) StartGame(string dataDir)
@@ -80,7 +113,7 @@ public sealed class EmbeddedBoardTests : IDisposable
         var (scene, client) = StartGame(_dir);
         FramesUntil(scene, () => client.webURL != "");
 
-        Assert.StartsWith("http://127.0.0.1:", client.webURL);
+        Assert.Equal(InProcessBoard.Address + "lb/", client.webURL);
         var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, EmbeddedBoard.DatabaseFile + ".damaged-*"), p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Equal(before, Dunko.Tests.HostileFiles.Describe(aside));
         Assert.Contains(scene.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(Path.GetFileName(aside), StringComparison.Ordinal));

@@ -4,19 +4,23 @@ namespace Dunko.Leaderboard.Tests;
 
 public sealed class BoardServiceTests
 {
-    public static TheoryData<bool> Stores() => new() { false, true };
+    /// <summary>PostgreSQL over HTTP, SQLite over HTTP and SQLite in-process (the game's board).</summary>
+    public static TheoryData<bool, bool> Stores() => new() { { false, false }, { false, true }, { true, false } };
 
-    private static async Task<TestBoard> Start(bool postgres, Action<BoardOptions>? configure = null)
+    /// <summary>The same board over HTTP and in-process: every request must be answered the same.</summary>
+    public static TheoryData<bool> Hosts() => new(TestBoard.Hosts);
+
+    private static async Task<TestBoard> Start(bool postgres, bool inProcess, Action<BoardOptions>? configure = null)
     {
         Skip.If(postgres && TestBoard.PostgresConnection == null, TestBoard.NoPostgresReason);
-        return await TestBoard.StartAsync(postgres, configure);
+        return await TestBoard.StartAsync(postgres, configure, inProcess);
     }
 
     [SkippableTheory]
     [MemberData(nameof(Stores))]
-    public async Task Each_name_keeps_its_best_score_and_equal_scores_rank_by_who_got_there_first(bool postgres)
+    public async Task Each_name_keeps_its_best_score_and_equal_scores_rank_by_who_got_there_first(bool postgres, bool inProcess)
     {
-        await using var board = await Start(postgres);
+        await using var board = await Start(postgres, inProcess);
         foreach (var (name, score) in new[] { ("ann", "40"), ("bob", "70"), ("cid", "40"), ("ann", "30"), ("dee", "90"), ("bob", "60"), ("eve", "40"), ("ann", "40"), ("fay", "10") })
             Assert.Equal(HttpStatusCode.OK, (await board.AddAsync(name, score)).status);
 
@@ -30,9 +34,9 @@ public sealed class BoardServiceTests
 
     [SkippableTheory]
     [MemberData(nameof(Stores))]
-    public async Task Names_come_back_as_typed(bool postgres)
+    public async Task Names_come_back_as_typed(bool postgres, bool inProcess)
     {
-        await using var board = await Start(postgres);
+        await using var board = await Start(postgres, inProcess);
         // "+" is a blank and %2b a plus, as the game escapes a name.
         await board.AddAsync("a+b%26c", "123");
         await board.AddAsync("1%2b1%3d2", "5");
@@ -62,11 +66,43 @@ public sealed class BoardServiceTests
     [InlineData("other/PRIVATE/add/bob/5", HttpStatusCode.NotFound)]
     public async Task Bad_requests_are_refused_with_an_error_and_store_nothing(string path, HttpStatusCode expected)
     {
-        await using var board = await TestBoard.StartAsync();
-        var (status, body) = await board.GetAsync(path.Replace("PRIVATE", TestBoard.PrivateCode).Replace("PUBLIC", TestBoard.PublicCode));
-        Assert.Equal(expected, status);
-        Assert.StartsWith("ERROR", body);
-        Assert.Equal(0, await board.Store.CountAsync());
+        foreach (var inProcess in TestBoard.Hosts)
+        {
+            await using var board = await TestBoard.StartAsync(inProcess: inProcess);
+            var (status, body) = await board.GetAsync(path.Replace("PRIVATE", TestBoard.PrivateCode).Replace("PUBLIC", TestBoard.PublicCode));
+            Assert.Equal(expected, status);
+            Assert.StartsWith("ERROR", body);
+            Assert.Equal(0, await board.Store.CountAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Both_hosts_answer_a_session_of_requests_alike()
+    {
+        // What the game's client sends, in order, and what a broken or hostile one might.
+        string[] paths =
+        [
+            "lb/PUBLIC/pipe/0/5", "lb/PRIVATE/add/a+b%26c/123", "lb/PRIVATE/add/J%c3%bcrgen/7", "lb/PRIVATE/add/Rene%cc%81/9",
+            "lb/PRIVATE/add/Ren%c3%a9/8", "lb/PRIVATE/add/a%e2%80%a8b/5", "lb/PRIVATE/add/%ef%bc%a2ob/4", "lb/PRIVATE/add/Bob/6",
+            "lb/PRIVATE/add/bob/x", "lb/PRIVATE/add/bob/2147483648", "lb/PUBLIC/add/bob/5", "lb/PRIVATE/pipe/0/5",
+            "lb/PUBLIC/pipe/1/2", "lb/PUBLIC/pipe/0/x", "lb/PUBLIC/json/0/5", "other/PUBLIC/pipe/0/5", "lb/PUBLIC/pipe/0/5",
+        ];
+        var answers = new List<string>[2];
+        foreach (var inProcess in TestBoard.Hosts)
+        {
+            await using var board = await TestBoard.StartAsync(inProcess: inProcess);
+            var seen = answers[inProcess ? 1 : 0] = [];
+            foreach (var path in paths)
+            {
+                using var reply = await board.Http.GetAsync(path.Replace("PRIVATE", TestBoard.PrivateCode).Replace("PUBLIC", TestBoard.PublicCode));
+                seen.Add($"{path} -> {(int)reply.StatusCode} {reply.ReasonPhrase} [{reply.Content.Headers.ContentType}] " +
+                    $"[{reply.Headers.CacheControl}] {await reply.Content.ReadAsStringAsync()}");
+            }
+            using var post = await board.Http.PostAsync($"lb/{TestBoard.PrivateCode}/add/bob/5", new StringContent("x"));
+            seen.Add($"POST -> {(int)post.StatusCode} {await post.Content.ReadAsStringAsync()}");
+        }
+        Assert.Equal(answers[0], answers[1]);
+        Assert.Contains(answers[1], a => a.StartsWith("lb/PUBLIC/pipe/0/5 -> 200 OK [text/plain; charset=utf-8] [no-store] a b&c|123\nRen\u00e9|9\nJ\u00fcrgen|7\nBob|6\n", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -89,14 +125,20 @@ public sealed class BoardServiceTests
     public void Escaped_names_decode_as_query_values(string escaped, string? expected) =>
         Assert.Equal(expected, BoardRequest.DecodeName(escaped));
 
-    public static TheoryData<int> Names() => new(Enumerable.Range(0, Dunko.Tests.HostileNames.Cases.Length));
+    public static TheoryData<int, bool> Names()
+    {
+        var data = new TheoryData<int, bool>();
+        for (var i = 0; i < Dunko.Tests.HostileNames.Cases.Length; i++)
+            foreach (var inProcess in TestBoard.Hosts) data.Add(i, inProcess);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Names))]
-    public async Task The_board_takes_exactly_the_names_the_games_dialog_takes(int index)
+    public async Task The_board_takes_exactly_the_names_the_games_dialog_takes(int index, bool inProcess)
     {
         var (typed, kept) = Dunko.Tests.HostileNames.Cases[index];
-        await using var board = await TestBoard.StartAsync();
+        await using var board = await TestBoard.StartAsync(inProcess: inProcess);
         var (status, body) = await board.AddAsync(Escape(typed), "5");
         if (kept == null)
         {
@@ -111,10 +153,11 @@ public sealed class BoardServiceTests
         }
     }
 
-    [Fact]
-    public async Task Names_that_differ_only_in_normalisation_are_one_entry()
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public async Task Names_that_differ_only_in_normalisation_are_one_entry(bool inProcess)
     {
-        await using var board = await TestBoard.StartAsync();
+        await using var board = await TestBoard.StartAsync(inProcess: inProcess);
         await board.AddAsync(Escape("Ren\u00e9"), "5");
         await board.AddAsync(Escape("Rene\u0301"), "7");
         await board.AddAsync(Escape("\uFF22\uFF4F\uFF42"), "3"); // fullwidth
@@ -141,10 +184,11 @@ public sealed class BoardServiceTests
         return sb.ToString();
     }
 
-    [Fact]
-    public async Task The_biggest_score_and_the_longest_name_are_taken()
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public async Task The_biggest_score_and_the_longest_name_are_taken(bool inProcess)
     {
-        await using var board = await TestBoard.StartAsync();
+        await using var board = await TestBoard.StartAsync(inProcess: inProcess);
         Assert.Equal(HttpStatusCode.OK, (await board.AddAsync("abcdefghijklmnopqrstuvwx", "2147483647")).status);
         Assert.Equal(HttpStatusCode.OK, (await board.AddAsync("zero", "0")).status);
         Assert.Equal("abcdefghijklmnopqrstuvwx|2147483647\nzero|0\n", (await board.PipeAsync()).body);
@@ -225,9 +269,9 @@ public sealed class BoardServiceTests
 
     [SkippableTheory]
     [MemberData(nameof(Stores))]
-    public async Task A_thousand_parallel_adds_lose_nothing_and_keep_each_best(bool postgres)
+    public async Task A_thousand_parallel_adds_lose_nothing_and_keep_each_best(bool postgres, bool inProcess)
     {
-        await using var board = await Start(postgres);
+        await using var board = await Start(postgres, inProcess);
         // 100 names, each sent 10 scores in a scrambled order; "same" is sent by every request too.
         var jobs = new List<Task<(HttpStatusCode, string)>>();
         var rng = new Random(5);
@@ -249,10 +293,11 @@ public sealed class BoardServiceTests
         Assert.Equal(all.OrderByDescending(e => e.Score).Select(e => e.Score), all.Select(e => e.Score));
     }
 
-    [Fact]
-    public async Task A_storage_failure_answers_an_error_and_no_log_line_holds_a_code()
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public async Task A_storage_failure_answers_an_error_and_no_log_line_holds_a_code(bool inProcess)
     {
-        await using var board = await TestBoard.StartAsync();
+        await using var board = await TestBoard.StartAsync(inProcess: inProcess);
         await board.AddAsync("bob", "5");
         await board.AddAsync("bob", "x");
         await board.GetAsync("lb/" + TestBoard.PrivateCode + "/nothing");
@@ -271,19 +316,20 @@ public sealed class BoardServiceTests
         Assert.DoesNotContain(board.Logs, l => l.Contains(TestBoard.PrivateCode, StringComparison.Ordinal) || l.Contains(TestBoard.PublicCode, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task A_restart_keeps_the_board_and_its_order()
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public async Task A_restart_keeps_the_board_and_its_order(bool inProcess)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dunko-board-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "board.db");
         try
         {
-            await using (var first = await TestBoard.StartAsync(configure: o => o.SqlitePath = path))
+            await using (var first = await TestBoard.StartAsync(configure: o => o.SqlitePath = path, inProcess: inProcess))
             {
                 await first.AddAsync("ann", "5");
                 await first.AddAsync("bob", "5");
             }
-            await using var second = await TestBoard.StartAsync(configure: o => o.SqlitePath = path);
+            await using var second = await TestBoard.StartAsync(configure: o => o.SqlitePath = path, inProcess: inProcess);
             await second.AddAsync("cid", "5");
             Assert.Equal("ann|5\nbob|5\ncid|5\n", (await second.PipeAsync()).body);
         }
@@ -294,8 +340,9 @@ public sealed class BoardServiceTests
         }
     }
 
-    [Fact]
-    public async Task A_damaged_file_is_kept_aside_by_the_games_board_and_refused_by_a_hosted_one()
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public async Task A_damaged_file_is_kept_aside_by_the_games_board_and_refused_by_a_hosted_one(bool inProcess)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dunko-board-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "board.db");
@@ -305,11 +352,11 @@ public sealed class BoardServiceTests
         {
             Directory.CreateDirectory(folder);
             await File.WriteAllBytesAsync(path, junk);
-            await Assert.ThrowsAnyAsync<Microsoft.Data.Sqlite.SqliteException>(() => TestBoard.StartAsync(configure: o => o.SqlitePath = path));
+            await Assert.ThrowsAnyAsync<Microsoft.Data.Sqlite.SqliteException>(() => TestBoard.StartAsync(configure: o => o.SqlitePath = path, inProcess: inProcess));
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Assert.Equal(junk, await File.ReadAllBytesAsync(path));
 
-            await using var board = await TestBoard.StartAsync(configure: o => { o.SqlitePath = path; o.SetAsideDamagedFile = true; });
+            await using var board = await TestBoard.StartAsync(configure: o => { o.SqlitePath = path; o.SetAsideDamagedFile = true; }, inProcess: inProcess);
             var aside = ((SqliteBoardStore)board.Store).SetAsidePath;
             Assert.NotNull(aside);
             Assert.Equal(junk, await File.ReadAllBytesAsync(aside));

@@ -9,7 +9,8 @@ namespace Dunko.Leaderboard.Tests;
 
 /// <summary>
 /// The real service on an ephemeral loopback port, on SQLite in a temporary folder or, with
-/// <see cref="PostgresAvailable"/>, in a fresh schema of the test PostgreSQL server.
+/// <see cref="PostgresAvailable"/>, in a fresh schema of the test PostgreSQL server. In-process,
+/// the same request code and SQLite store answer through <see cref="InProcessBoard"/>, as in the game.
 /// </summary>
 public sealed class TestBoard : IAsyncDisposable
 {
@@ -24,28 +25,34 @@ public sealed class TestBoard : IAsyncDisposable
     private readonly string? _folder;
     private readonly string? _schema;
 
-    public WebApplication App { get; }
+    /// <summary>The two hosts of one board: over HTTP (false) and in-process (true).</summary>
+    public static readonly bool[] Hosts = [false, true];
+
+    /// <summary>The web host; null in-process.</summary>
+    public WebApplication? App { get; }
     public HttpClient Http { get; }
     public string BaseUrl { get; }
     public ConcurrentQueue<string> Logs { get; } = new();
-    public IBoardStore Store => App.Services.GetRequiredService<IBoardStore>();
+    public IBoardStore Store { get; }
     public string SqlitePath { get; } = "";
     public BoardOptions Options { get; }
 
-    private TestBoard(WebApplication app, string baseUrl, string? folder, string? schema, BoardOptions options, ConcurrentQueue<string> logs)
+    private TestBoard(WebApplication? app, IBoardStore store, HttpMessageHandler handler, string baseUrl, string? folder, string? schema, BoardOptions options, ConcurrentQueue<string> logs)
     {
         Options = options;
         App = app;
+        Store = store;
         BaseUrl = baseUrl;
         _folder = folder;
         _schema = schema;
         SqlitePath = options.SqlitePath;
         Logs = logs;
-        Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(baseUrl) };
+        Http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
     }
 
-    public static async Task<TestBoard> StartAsync(bool postgres = false, Action<BoardOptions>? configure = null)
+    public static async Task<TestBoard> StartAsync(bool postgres = false, Action<BoardOptions>? configure = null, bool inProcess = false)
     {
+        if (inProcess && postgres) throw new ArgumentException("The in-process board is the game's: SQLite only.");
         string? folder = null, schema = null;
         var options = new BoardOptions { PrivateCode = PrivateCode, PublicCode = PublicCode, RequestsPerWindow = 0 };
         if (postgres)
@@ -66,10 +73,18 @@ public sealed class TestBoard : IAsyncDisposable
         }
         configure?.Invoke(options);
         var logs = new ConcurrentQueue<string>();
+        if (inProcess)
+        {
+            options.Validate();
+            var store = new SqliteBoardStore(options.SqlitePath, options.SetAsideDamagedFile, options.SqliteWalLimitBytes);
+            await store.InitAsync();
+            var board = new InProcessBoard(new BoardHandler(options, store, new QueueLogger("Dunko.Leaderboard", logs)));
+            return new TestBoard(null, store, board, InProcessBoard.Address, folder, schema, options, logs);
+        }
         var app = BoardApp.Create(options, logging: l => l.AddProvider(new QueueLoggerProvider(logs)).SetMinimumLevel(LogLevel.Trace));
         await app.StartBoardAsync();
         var url = BoardApp.Addresses(app)[0].TrimEnd('/') + "/";
-        return new TestBoard(app, url, folder, schema, options, logs);
+        return new TestBoard(app, app.Services.GetRequiredService<IBoardStore>(), new SocketsHttpHandler { MaxConnectionsPerServer = 256 }, url, folder, schema, options, logs);
     }
 
     public async Task<(HttpStatusCode status, string body)> GetAsync(string path)
@@ -87,8 +102,12 @@ public sealed class TestBoard : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await App.StopAsync();
-        await App.DisposeAsync();
+        if (App != null)
+        {
+            await App.StopAsync();
+            await App.DisposeAsync();
+        }
+        else await Store.DisposeAsync();
         if (_folder != null)
         {
             try { Directory.Delete(_folder, true); }

@@ -1,4 +1,4 @@
-using Dunko.Board;
+using Dunko.Leaderboard;
 using Dunko.Platform;
 
 namespace Dunko.Game;

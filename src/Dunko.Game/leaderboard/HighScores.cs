@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Dunko.Board;
+using Dunko.Leaderboard;
 using Dunko.Platform;
 
 namespace Dunko.Game;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dunko.Board;
+using Dunko.Leaderboard;
 using Dunko.Platform;
 using static Dunko.Game.MenuScreens;
 

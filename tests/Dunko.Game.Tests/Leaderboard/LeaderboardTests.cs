@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using Dunko.Board;
 using Dunko.Leaderboard;
 using Dunko.Platform;
 using Dunko.Tests;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Dunko.Game.Tests.Leaderboard;
@@ -71,13 +71,30 @@ public sealed class LeaderboardTests : IDisposable
         Settle();
     }
 
-    [Fact]
-    public async Task A_score_goes_to_the_real_board_in_thousands_and_comes_back_in_money()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_score_goes_to_the_real_board_in_thousands_and_comes_back_in_money(bool inProcess)
     {
+        // The hosted board over HTTP, or the game's own board in-process: one client, the same answers.
         var folder = Path.Combine(_h.DataPath, "board");
-        await using var app = BoardApp.Create(new BoardOptions { PrivateCode = PrivateCode, PublicCode = PublicCode, SqlitePath = Path.Combine(folder, "b.db") });
-        await app.StartBoardAsync();
-        Client.webURL = LeaderboardConfig.BoardAddress(BoardApp.Addresses(app)[0]);
+        var options = new BoardOptions { PrivateCode = PrivateCode, PublicCode = PublicCode, SqlitePath = Path.Combine(folder, "b.db") };
+        WebApplication? app = null;
+        IBoardStore store;
+        if (inProcess)
+        {
+            store = new SqliteBoardStore(options.SqlitePath);
+            await store.InitAsync();
+            _h.Scene.Http.Handler = new InProcessBoard(new BoardHandler(options, store, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+            Client.webURL = LeaderboardConfig.BoardAddress(InProcessBoard.Address);
+        }
+        else
+        {
+            app = BoardApp.Create(options);
+            await app.StartBoardAsync();
+            store = app.Services.GetRequiredService<IBoardStore>();
+            Client.webURL = LeaderboardConfig.BoardAddress(BoardApp.Addresses(app)[0]);
+        }
         C.username = "bob";
         C.newStatus!.scorePoints = 123_456;
 
@@ -87,12 +104,17 @@ public sealed class LeaderboardTests : IDisposable
 
         Assert.Equal("123000$", Scores[0]);
         Assert.Equal(new[] { "bob", "Not Set", "Not Set", "Not Set", "Not Set" }, Names);
-        var stored = await app.Services.GetRequiredService<IBoardStore>().TopAsync(0, 5);
+        var stored = await store.TopAsync(0, 5);
         Assert.Equal(new BoardEntry("bob", 123), Assert.Single(stored));
         Assert.True(Unlocked(13));
         Assert.True(Unlocked(14)); // an empty board has no first place to beat
         Assert.True(_h.Scene.Log.Contains("Upload Successful", LogLevel.Info));
-        await app.StopAsync();
+        if (app != null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+        else await store.DisposeAsync();
     }
 
     [Fact]

@@ -1,5 +1,5 @@
+using Microsoft.Extensions.Logging;
 using System.Text;
-using Dunko.Board;
 
 namespace Dunko.Leaderboard;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Dunko.Board;
+namespace Dunko.Leaderboard;
 
 /// <summary>
 /// What a player name may be, the same in the game's name dialog and in the board service, so a
