@@ -389,57 +389,6 @@ public sealed partial class Controller : Behaviour
         LevelDisplay();
     }
 
-    private void ApplySettingsPage()
-    {
-        if (settingsSubs.Length > 0 && Shown(settingsSubs[0]))
-        {
-            if (brightnessSlider != null && lightvariable != 0f)
-            {
-                var b = brightnessSlider.val / lightvariable;
-                SetLight(MapLight(currentbackground) + b);
-                PrefKeys.Brightness.Set(Prefs, b);
-            }
-            if (screenShakeButton != null)
-            {
-                if (screenShakeButton.state && useScreenShake == 0)
-                {
-                    useScreenShake = 1;
-                    PrefKeys.ScreenShake.Set(Prefs, 1);
-                }
-                else if (!screenShakeButton.state && useScreenShake == 1)
-                {
-                    useScreenShake = 0;
-                    PrefKeys.ScreenShake.Set(Prefs, 0);
-                }
-            }
-            if (zeroGravityButton != null)
-            {
-                var zero = zeroGravityButton.state;
-                PrefKeys.Gravity.Set(Prefs, zero ? 0 : 1);
-                Scene.Physics.Gravity = zero ? Vector2.Zero : Layout.Gravity;
-            }
-            if (absoluteSandboxButton != null)
-            {
-                absoluteSandbox = absoluteSandboxButton.state;
-                PrefKeys.AbsoluteSandbox.Set(Prefs, absoluteSandbox ? 1 : 0);
-            }
-        }
-        else if (settingsSubs.Length > 1 && Shown(settingsSubs[1]))
-        {
-            ApplyVolumeSlider(masterSlider, "VolMaster", PrefKeys.MasterVol);
-            ApplyVolumeSlider(musicSlider, "VolMusic", PrefKeys.MusicVol);
-            ApplyVolumeSlider(sfxSlider, "VolSFX", PrefKeys.SfxVol);
-        }
-    }
-
-    private void ApplyVolumeSlider(UiElement? slider, string parameter, FloatPref key)
-    {
-        if (slider == null) return;
-        var g = key.Normalise(slider.val / 100f);
-        ApplyVolume(parameter, g);
-        key.Set(Prefs, g);
-    }
-
     private void LevelDisplay()
     {
         if (!mainMenuActive && InLevel)
