@@ -537,8 +537,11 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         _resizePending = false;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        // MonoGame has already given the device the window's size; the preferred size must follow
+        // too, or the next ApplyChanges (a vsync change) puts the window back to the old one.
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height
+            && _graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height) return;
         _graphics.PreferredBackBufferWidth = b.Width;
         _graphics.PreferredBackBufferHeight = b.Height;
         _graphics.ApplyChanges();
