@@ -210,6 +210,15 @@ public sealed class CustomSkinTests : IDisposable
         Assert.Equal(100, Browser.GetSprite()!.Rect.Height);
         Assert.Same(Browser.GetSprite(), Carrier.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(C.customSpriteScaling, DrawnHeight(), 3);
+
+        // Skins opens on his page, with no dialog asking for a picture he already wears.
+        Assert.True(_h.Press("SkinsB"));
+        _h.RunUntilUnlocked();
+        Assert.False(C.customSkinScreen!.IsShown);
+        Assert.Equal(Custom, C.currentSkinView);
+        Assert.True(C.skins[Custom].mapMenu!.IsShown);
+        Assert.Single(C.skins, s => s.mapMenu!.IsShown);
+        Assert.Same(Browser.GetSprite(), Carrier.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Theory]
@@ -228,6 +237,11 @@ public sealed class CustomSkinTests : IDisposable
         Assert.Equal(0, C.currentSkin);
         Assert.Equal(0, _h.Prefs.GetInt("skin"));
         Assert.Null(Browser.GetSprite());
+        // The fall-back happens once: a skin chosen afterwards stays on.
+        C.newStatus!.skinunlocks[3] = true;
+        C.SelectSkin(3);
+        _h.Frames(5);
+        Assert.Equal(3, C.currentSkin);
     }
 
     [Theory]
