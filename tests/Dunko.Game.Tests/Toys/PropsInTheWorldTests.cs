@@ -92,4 +92,26 @@ public class PropsInTheWorldTests
         h.Frame();
         Assert.False(prop.IsAlive, $"{kind} stayed after the reset");
     }
+
+    [Fact]
+    public void In_the_sandbox_the_crab_sends_its_pulse_where_it_lands()
+    {
+        using var h = new GameHarness();
+        h.LeaveMenu();
+        var at = h.Controller.dunko!.Position2D + new Vector2(-5f, 0.5f);
+        var crab = h.Scene.Spawn(SmallProps.Crab(), at).GetComponent<Crab>()!;
+        h.Seconds(2.5f);
+        var resting = crab.Transform.Position.Y;
+        var pulses = new List<float>();
+        var wasOn = false;
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            h.Frame();
+            if (crab.Pulsing && !wasOn) pulses.Add(crab.Transform.Position.Y - resting);
+            wasOn = crab.Pulsing;
+        }
+        // Two hops in eight seconds, each ending on the floor, not in the air on the way down.
+        Assert.True(pulses.Count >= 2, $"{pulses.Count} pulses");
+        Assert.All(pulses, above => Assert.InRange(above, -0.05f, 0.3f));
+    }
 }
