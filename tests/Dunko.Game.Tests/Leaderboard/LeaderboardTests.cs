@@ -54,6 +54,12 @@ public sealed class LeaderboardTests : IDisposable
         }
     }
 
+    // The board's work is waited for, not awaited: an await would lend this test's thread, where
+    // the scene's shared instances are registered, to other tests. It runs on the pool, so
+    // nothing of it waits for this thread.
+    private static void Wait(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+    private static T Wait<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
     /// <summary>Runs frames until no request is under way.</summary>
     private void Settle() => Until(() => _h.Scene.Http.PendingCount == 0);
 
@@ -74,7 +80,7 @@ public sealed class LeaderboardTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_score_goes_to_the_real_board_in_thousands_and_comes_back_in_money(bool inProcess)
+    public void A_score_goes_to_the_real_board_in_thousands_and_comes_back_in_money(bool inProcess)
     {
         // The hosted board over HTTP, or the game's own board in-process: one client, the same answers.
         var folder = Path.Combine(_h.DataPath, "board");
@@ -84,14 +90,14 @@ public sealed class LeaderboardTests : IDisposable
         if (inProcess)
         {
             store = new SqliteBoardStore(options.SqlitePath);
-            await store.InitAsync();
+            Wait(() => store.InitAsync());
             _h.Scene.Http.Handler = new InProcessBoard(new BoardHandler(options, store, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
             Client.webURL = LeaderboardConfig.BoardAddress(InProcessBoard.Address);
         }
         else
         {
             app = BoardApp.Create(options);
-            await app.StartBoardAsync();
+            Wait(() => app.StartBoardAsync());
             store = app.Services.GetRequiredService<IBoardStore>();
             Client.webURL = LeaderboardConfig.BoardAddress(BoardApp.Addresses(app)[0]);
         }
@@ -104,17 +110,17 @@ public sealed class LeaderboardTests : IDisposable
 
         Assert.Equal("123000$", Scores[0]);
         Assert.Equal(new[] { "bob", "Not Set", "Not Set", "Not Set", "Not Set" }, Names);
-        var stored = await store.TopAsync(0, 5);
+        var stored = Wait(() => store.TopAsync(0, 5));
         Assert.Equal(new BoardEntry("bob", 123), Assert.Single(stored));
         Assert.True(Unlocked(13));
         Assert.True(Unlocked(14)); // an empty board has no first place to beat
         Assert.True(_h.Scene.Log.Contains("Upload Successful", LogLevel.Info));
         if (app != null)
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            Wait(() => app.StopAsync());
+            Wait(() => app.DisposeAsync().AsTask());
         }
-        else await store.DisposeAsync();
+        else Wait(() => store.DisposeAsync().AsTask());
     }
 
     [Fact]
