@@ -44,8 +44,15 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
     private readonly List<BrowserRow> _rows = new();
     private readonly List<Entry> _entries = new();
     private readonly Dictionary<string, Sprite> _thumbnails = new();
+
+    // Pictures that gave no thumbnail (refused, damaged, too large): not tried again on the next visit.
+    private readonly HashSet<string> _noThumbnail = new();
+
+    // The shown folder's pictures still to decode, and whether a decode is running.
+    private List<string> _wanted = new();
+    private int _nextWanted;
+    private bool _decoding;
     private Action<PickedImage?>? _answer;
-    private int _thumbnailGeneration;
 
     public bool IsOpen => _answer != null;
     public string CurrentFolder { get; private set; } = "";
@@ -115,7 +122,7 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
     {
         var answer = _answer;
         _answer = null;
-        _thumbnailGeneration++;
+        _wanted.Clear();
         panel?.Hide();
         answer?.Invoke(picked);
     }
@@ -208,19 +215,24 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
         if (scroll != null) scroll.VerticalNormalizedPosition = 1f;
     }
 
-    // Thumbnails are decoded one at a time off the main thread; leaving the folder drops the rest.
+    // Thumbnails are decoded one at a time off the main thread. Leaving the folder drops the ones
+    // not started; the one running is let finish and kept, so coming back never starts it twice.
     private void StartThumbnails()
     {
-        var generation = ++_thumbnailGeneration;
-        var wanted = _entries.Where(e => !e.IsFolder && !_thumbnails.ContainsKey(e.Path)).Select(e => e.Path).ToList();
         if (_thumbnails.Count > 200) _thumbnails.Clear();
-        NextThumbnail(generation, wanted, 0);
+        if (_noThumbnail.Count > 1000) _noThumbnail.Clear();
+        _wanted = _entries.Where(e => !e.IsFolder && !_thumbnails.ContainsKey(e.Path) && !_noThumbnail.Contains(e.Path)).Select(e => e.Path).ToList();
+        _nextWanted = 0;
+        if (!_decoding) NextThumbnail();
     }
 
-    private void NextThumbnail(int generation, List<string> paths, int i)
+    private void NextThumbnail()
     {
-        if (generation != _thumbnailGeneration || i >= paths.Count || IsRemoved) return;
-        var path = paths[i];
+        if (IsRemoved) return;
+        while (_nextWanted < _wanted.Count && (_thumbnails.ContainsKey(_wanted[_nextWanted]) || _noThumbnail.Contains(_wanted[_nextWanted]))) _nextWanted++;
+        if (_nextWanted >= _wanted.Count) return;
+        var path = _wanted[_nextWanted++];
+        _decoding = true;
         Scene.Services.RunInBackground(() =>
         {
             var size = new FileInfo(path).Length;
@@ -228,7 +240,8 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
             return PictureFile.FitWithin(PictureFile.Load(path, PictureLimits.Default, "thumbnail"), ThumbnailSide);
         }, (texture, _) =>
         {
-            if (generation != _thumbnailGeneration || IsRemoved) return;
+            _decoding = false;
+            if (IsRemoved) return;
             if (texture != null)
             {
                 var sprite = new Sprite(texture);
@@ -236,7 +249,8 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
                 var slot = _entries.FindIndex(e => e.Path == path);
                 if (slot >= 0 && slot < _rows.Count) _rows[slot].SetIcon(sprite, false);
             }
-            NextThumbnail(generation, paths, i + 1);
+            else _noThumbnail.Add(path);
+            NextThumbnail();
         });
     }
 }

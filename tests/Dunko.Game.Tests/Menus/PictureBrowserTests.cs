@@ -119,6 +119,32 @@ public sealed class PictureBrowserTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_picture_is_decoded_once_however_often_its_folder_is_visited_and_a_refused_one_never_again()
+    {
+        var trap = Directory.CreateDirectory(Path.Combine(_home, "trap")).FullName;
+        File.WriteAllBytes(Path.Combine(trap, "scans.jpg"), Pictures.ProgressiveJpeg(4096, 4096, 1000));
+        OpenBrowser();
+        Settle(); // the home folder's thumbnails are done
+        var started = new List<Action>();
+        _h.Scene.Services.BackgroundStart = started.Add;
+
+        Assert.True(_h.Press("Entry trap"));
+        Assert.True(_h.Press("Browser UpB"));
+        Assert.True(_h.Press("Entry trap"));
+        Assert.Single(started); // the first decode still runs: the second visit waits for it
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        started[0]();
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"the decode took {watch.ElapsedMilliseconds} ms");
+        _h.Frames(2);
+        var row = Browser.list!.GameObject.GetComponentsInChildren<BrowserRow>().Single(r => r.GameObject.Name == "Entry scans.jpg");
+        Assert.Same(row.pictureIcon, row.icon.Sprite);
+        Browser.Open(trap);
+        _h.Frames(2);
+        Assert.Single(started);
+    }
+
+    [Fact]
     public void An_unreadable_or_crowded_folder_says_so_instead_of_listing()
     {
         OpenBrowser();
