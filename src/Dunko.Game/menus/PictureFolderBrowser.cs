@@ -135,15 +135,24 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
     /// <summary>Shows a folder: its folders first, then its pictures, each group by name; hidden ones left out.</summary>
     public void Open(string folder)
     {
-        CurrentFolder = Path.GetFullPath(folder);
+        try
+        {
+            CurrentFolder = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // Nothing the list offers gets here; a bad start folder or a dropped name might.
+            if (noteText != null) noteText.Text = "This folder cannot be read.";
+            return;
+        }
         _entries.Clear();
         var more = 0;
         var note = "";
         try
         {
             more = List(CurrentFolder, _entries);
-            if (_entries.Count == 0) note = "No folders or pictures here.";
-            else if (more > 0) note = $"{more} more not shown.";
+            if (more > 0) note = $"{more} more not shown.";
+            else if (_entries.Count == 0) note = "No folders or pictures here.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -169,9 +178,17 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
         var folders = new List<Entry>();
         var pictures = new List<Entry>();
         var seen = 0;
+        var unreachable = 0;
         foreach (var info in dir.EnumerateFileSystemInfos("*", options))
         {
             if (info.Name.StartsWith('.')) continue;
+            // Inside a folder at the system's path limit, an entry's full path is longer than any
+            // call takes (the runtime gives it an empty path): it could not be opened, so it is not listed.
+            if (!Reachable(info.FullName))
+            {
+                unreachable++;
+                continue;
+            }
             if (info is DirectoryInfo) folders.Add(new Entry(info.Name, info.FullName, true));
             else if (IsPicture(info.Name)) pictures.Add(new Entry(info.Name, info.FullName, false));
             else continue;
@@ -182,8 +199,14 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
         folders.Sort((a, b) => byName.Compare(a.Name, b.Name));
         pictures.Sort((a, b) => byName.Compare(a.Name, b.Name));
         into.AddRange(folders.Concat(pictures).Take(MaxEntries));
-        return folders.Count + pictures.Count - into.Count;
+        return folders.Count + pictures.Count - into.Count + unreachable;
     }
+
+    /// <summary>The longest path, in bytes, that file calls take here (Linux's PATH_MAX less its end byte).</summary>
+    public const int MaxPathBytes = 4095;
+
+    private static bool Reachable(string fullPath) =>
+        fullPath.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(fullPath) <= MaxPathBytes;
 
     public static bool IsPicture(string name) =>
         PictureExtensions.Any(x => name.EndsWith(x, StringComparison.OrdinalIgnoreCase));

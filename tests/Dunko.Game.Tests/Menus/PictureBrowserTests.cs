@@ -145,6 +145,40 @@ public sealed class PictureBrowserTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_at_the_path_limit_opens_and_leaves_out_what_lies_beyond_it()
+    {
+        // Folders down to a path of the most bytes the system takes; inside the last one, made
+        // relative to it, a folder and a picture whose full paths are longer than that.
+        var parent = _home;
+        while (parent.Length + 1 + 200 < PictureFolderBrowser.MaxPathBytes - 100) parent = Path.Combine(parent, new string('d', 200));
+        Directory.CreateDirectory(parent);
+        var limitName = new string('e', PictureFolderBrowser.MaxPathBytes - parent.Length - 1);
+        var limit = Directory.CreateDirectory(Path.Combine(parent, limitName)).FullName;
+        Assert.Equal(PictureFolderBrowser.MaxPathBytes, limit.Length);
+        var mk = new System.Diagnostics.ProcessStartInfo("sh", ["-c", "mkdir beyond && printf x > far.png"]) { WorkingDirectory = limit };
+        try
+        {
+            using (var p = System.Diagnostics.Process.Start(mk)!) p.WaitForExit();
+            Assert.Equal(2, Directory.EnumerateFileSystemEntries(limit).Count());
+
+            OpenBrowser();
+            Browser.Open(parent);
+            Assert.True(_h.Press("Entry " + limitName));
+            Assert.Equal(limit, Browser.CurrentFolder);
+            Assert.Empty(Browser.Entries);
+            Assert.Equal("2 more not shown.", Browser.noteText!.Text);
+            Assert.True(_h.Press("Browser UpB"));
+            Assert.Equal(parent, Browser.CurrentFolder);
+        }
+        finally
+        {
+            // Too deep for the runtime's own delete.
+            using var rm = System.Diagnostics.Process.Start("rm", ["-rf", Path.Combine(_home, new string('d', 200))])!;
+            rm.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void An_unreadable_or_crowded_folder_says_so_instead_of_listing()
     {
         OpenBrowser();
