@@ -268,7 +268,7 @@ public sealed partial class Controller : Behaviour
 
         var skin = PrefKeys.Skin.Get(Prefs);
         currentSkinView = 0;
-        SelectSkin(skin);
+        WearStoredSkin(skin);
         if (skin >= 0 && skin < skins.Length && skins[skin].customSkin) UpdateCustomSprite();
 
         currentItem = items.Length > 0 ? items[0] : null;
