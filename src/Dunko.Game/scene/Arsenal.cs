@@ -248,24 +248,19 @@ public static class Arsenal
     /// <summary>A rubber ball that bounces about and scores on every touch of Dunko.</summary>
     public static Template BounceBullet() => new("BounceBullet", scene =>
     {
-        // The ball itself is a "BounceBullet"; its root is a "Prop", so the resets clear it.
-        var go = Shot(scene, "BounceBullet", "Prop", PropArt.BounceBall.Value, 0.08f);
-        var sr = go.GetComponent<SpriteRenderer>()!;
-        sr.Shown = false;
-        var ball = SmallProps.Sprite(scene, "Rubber", "BounceBullet", PropArt.BounceBall.Value, go.Transform);
-        ball.Layer = Layers.Shots;
-        var c = ball.AddComponent<CircleCollider>();
+        var go = Shot(scene, "BounceBullet", "BounceBullet", PropArt.BounceBall.Value, 0.08f);
+        var c = go.AddComponent<CircleCollider>();
         c.Radius = 0.15f;
         c.Bounciness = 0.85f;
         c.Friction = 0.2f;
         // Every rubber ball glows through the colours.
-        var ballSprite = ball.GetComponent<SpriteRenderer>()!;
-        ballSprite.SortingOrder = Art.Order.Prop + 1;
+        var ballSprite = go.GetComponent<SpriteRenderer>()!;
         ballSprite.Color = Color.FromHsv(0.9f, 1f, 1f);
-        var rgb = ball.AddComponent<RGBDunko>();
+        var rgb = go.AddComponent<RGBDunko>();
         rgb.colorType = RGBDunko.CType.sprite;
         rgb.sprites = [ballSprite];
         rgb.transitionTime = 0.8f;
+        SmallProps.ClearedByResets(go);
         return go;
     });
 
