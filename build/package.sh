@@ -13,7 +13,7 @@ rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out=$2; shift 2 ;;
-    -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     linux-x64|win-x64|osx-arm64|osx-x64) rids+=("$1"); shift ;;
     *) echo "package.sh: unknown argument '$1' (--help lists them)" >&2; exit 2 ;;
   esac
