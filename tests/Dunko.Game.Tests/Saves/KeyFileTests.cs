@@ -1,3 +1,4 @@
+using Dunko.Tests;
 using System.Text.Json;
 using Dunko.Platform;
 
