@@ -16,7 +16,8 @@ public static class GameSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         // This scene's code runs here, so the shared instances' names find it from now on.
         scene.MakeCurrent();
-        scene.Register(new SaveSession());
+        // The save key first: every scrambled file read or written from here on needs it.
+        scene.Register(new SaveSession()).LoadKey(scene);
         Layers.Configure(scene.Physics);
 
         var camHolder = scene.CreateObject("Camera Holder");

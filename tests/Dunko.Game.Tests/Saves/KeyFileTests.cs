@@ -48,6 +48,28 @@ public sealed class KeyFileTests : IDisposable
         Assert.False(_world.ErrorShown);
     }
 
+    [Fact]
+    public void The_game_installs_the_key_before_any_behaviour_is_created()
+    {
+        var seen = new List<int>();
+        using var h = new GameHarness(beforeBuild: scene =>
+        {
+            scene.Data.WriteAllBytes(SaveFiles.KeyFile, ReferenceFormatter.Serialize(new global::KeySave(412)));
+            // Made before the scene's own objects, so its creation runs first of all.
+            scene.CreateObject("Key Probe").AddComponent<KeyProbe>().seen = seen;
+        });
+
+        Assert.Equal([412], seen);
+        Assert.Equal(412, dataencrypter.key);
+        Assert.Equal(412, Achievements.instance!.keySave!.key);
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public List<int> seen = null!;
+        protected override void Awake() => seen.Add(dataencrypter.key);
+    }
+
     [Theory]
     [InlineData("KeySave")]
     [InlineData("Old.Game.KeySave")] // a class name with its namespace
