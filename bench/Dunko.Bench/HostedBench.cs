@@ -74,6 +74,8 @@ internal static partial class HostedBench
                     try
                     {
                         for (var i = 0; i < n; i++) instances.Add(await Instance(connection));
+                        if (n == 1)
+                            Print("1 instance, direct", await Wrk(wrk, $"http://127.0.0.1:{PortOf(instances[0])}", 2, seconds, new(0, [instances[0].Id], postgres)), direct);
                         await using var balancer = await Haproxy(haproxy, work, instances.Select(PortOf));
                         var watched = new Watched(balancer.Pid, instances.Select(p => p.Id).ToArray(), postgres);
                         Print($"{n} instance{(n > 1 ? "s" : "")}, haproxy", await Wrk(wrk, balancer.Url, 2, seconds, watched), direct);

@@ -31,6 +31,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private readonly List<Keys> _released = new();
     private readonly List<int> _gone = new();
     private readonly List<string> _pendingShots = new();
+    private readonly WindowMode _windowMode;
 
     private Scene? _scene;
     private SpriteBatch? _batch;
@@ -66,6 +67,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (options.Stats) _stats = new FrameStats(line => _hostLog.Info(line));
         _script = script;
         _createScene = createScene;
+        _windowMode = new WindowMode(SwitchWindowMode, _hostLog);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -104,7 +106,10 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             if (e.Files is { Length: > 0 }) _scene?.Services.DropFile(e.Files[0]);
             _input = true;
         };
-        Window.ClientSizeChanged += (_, _) => OnResize();
+        // Followed at the next update, not here: MonoGame raises this from inside ApplyChanges while
+        // it switches to full screen, and applying a size there re-entered the switch until the
+        // stack overflowed.
+        Window.ClientSizeChanged += (_, _) => _resizePending = true;
         Activated += (_, _) => { SetPaused(false); _forceDraw = true; };
         Deactivated += (_, _) => SetPaused(true);
         Exiting += (_, _) => SendQuit();
@@ -180,6 +185,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         var dt = _options.Deterministic ? 1f / 60f : (float)(now - _lastTime);
         _lastTime = now;
 
+        if (_resizePending) FollowWindowSize();
         if (_options.ScreenshotFile == null) ScreenSizeFromWindow();
         FeedMouse(scene);
         FeedTouch(scene);
@@ -289,6 +295,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             ExitGame();
         if (_redraw.Drawn % 600 == 0) _textures!.Sweep();
         base.Draw(gameTime);
+        _framesShown++;
         _stats?.FrameDrawn(_clock.Elapsed.TotalSeconds);
     }
 
@@ -522,10 +529,19 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
 
     // ---- window ----
 
-    private void OnResize()
+    private bool _resizePending;
+    private long _framesShown;
+
+    private void FollowWindowSize()
     {
+        _resizePending = false;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        // MonoGame has already given the device the window's size; the preferred size must follow
+        // too, or the next ApplyChanges (a vsync change) puts the window back to the old one.
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height
+            && _graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height) return;
         _graphics.PreferredBackBufferWidth = b.Width;
         _graphics.PreferredBackBufferHeight = b.Height;
         _graphics.ApplyChanges();
@@ -558,21 +574,19 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             : "Frame rate: unlimited.");
     }
 
-    private int _appliedFullscreen = -1;
     private Point _windowedSize;
 
-    // The settings' window mode: borderless full screen at the desktop's size, or the window as it was.
+    // The settings' window mode (see WindowMode for when it is kept); a screenshot keeps the size it was asked for.
     private void ApplyWindowMode()
     {
-        // A screenshot keeps the size it was asked for.
-        if (_options.ScreenshotFile != null) return;
-        var full = Dunko.Game.PrefKeys.Fullscreen.Get(_scene!.Preferences);
-        if (full == _appliedFullscreen) return;
-        var first = _appliedFullscreen < 0;
-        _appliedFullscreen = full;
-        if (first && full == 0) return;
+        if (_options.ScreenshotFile == null) _windowMode.Update(_scene!.Preferences, _framesShown);
+    }
+
+    // Borderless full screen at the desktop's size, or the window as it was.
+    private void SwitchWindowMode(bool full)
+    {
         _graphics.HardwareModeSwitch = false;
-        if (full == 1)
+        if (full)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;

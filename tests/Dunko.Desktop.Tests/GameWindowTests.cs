@@ -49,6 +49,55 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.True(Count(game, MoneyLabel, IsWhite) > 150, "no money label in the game view");
     }
 
+    // The settings' third page, from the menu.
+    private const string OtherPage = "press SettingsB\n{0} press SettingsOther\n";
+
+    [SkippableFact]
+    public void Full_screen_from_the_settings_fills_the_screen_goes_back_to_the_window_and_opens_the_next_launch()
+    {
+        Skip.IfNot(PrivateDisplay.CanStart, PrivateDisplay.Missing);
+        using var desktop = new PrivateDisplay();
+        // Far apart: the window manager answers a switch a few frames later.
+        var button = runs.Get("full-button", 0, $$"""
+            10 key Escape
+            12 keyup Escape
+            20 {{string.Format(OtherPage, 40)}}
+            60 press Window Mode Full
+            160 screenshot SHOT.full.png
+            170 press Window Mode Window
+            270 screenshot SHOT.window.png
+            280 press Window Mode Full
+            380 screenshot SHOT
+            390 quit
+            """, audio: "null", demo: false, data: "full", display: desktop.Name);
+        Assert.True(button.ExitCode == 0, button.Output);
+        Assert.Equal((PrivateDisplay.Width, PrivateDisplay.Height), SizeOf(Shot("full-button.png.full.png")));
+        Assert.Equal((WindowRuns.W, WindowRuns.H), SizeOf(Shot("full-button.png.window.png")));
+        Assert.Equal((PrivateDisplay.Width, PrivateDisplay.Height), SizeOf(button.Picture!));
+
+        // The next launch opens in full screen, on its menu, and the button brings the window back.
+        var stored = runs.Get("full-stored", 0, $$"""
+            100 screenshot SHOT.full.png
+            110 {{string.Format(OtherPage, 130)}}
+            150 press Window Mode Window
+            250 screenshot SHOT
+            260 quit
+            """, audio: "null", demo: false, data: "full", display: desktop.Name);
+        Assert.True(stored.ExitCode == 0, stored.Output);
+        var full = Shot("full-stored.png.full.png");
+        Assert.Equal((PrivateDisplay.Width, PrivateDisplay.Height), SizeOf(full));
+        // The menu's layout grows with the height: the Start button by 720 / 540.
+        var start = (StartButton.X0 * 4 / 3, StartButton.Y0 * 4 / 3, StartButton.X1 * 4 / 3, StartButton.Y1 * 4 / 3);
+        var area = (start.Item3 - start.Item1) * (start.Item4 - start.Item2);
+        Assert.True(Count(full, start, IsStartOrange) > area / 2, "no Start button on the full-screen menu");
+        Assert.Equal((WindowRuns.W, WindowRuns.H), SizeOf(stored.Picture!));
+        Assert.Contains("\"Fullscreen\":0", File.ReadAllText(Path.Combine(runs.Dir, "full", "prefs.json")));
+    }
+
+    private Texture Shot(string file) => ImageDecoder.Decode(File.ReadAllBytes(Path.Combine(runs.Dir, file)), 4096 * 4096);
+
+    private static (int, int) SizeOf(Texture t) => (t.Width, t.Height);
+
     [SkippableFact]
     public void F12_saves_the_window_to_the_Pictures_folder_with_a_note_and_the_window_carries_the_game_s_icon()
     {

@@ -30,8 +30,10 @@ public sealed class WindowRuns : IDisposable
     /// <param name="frames">Frames before the screenshot and exit; 0 = the script's own screenshot and quit.</param>
     /// <param name="whileRunning">Runs once the window is up, with its X window id (real mouse and keys via xdotool).</param>
     /// <param name="demo">The platform demo (true) or the game itself.</param>
+    /// <param name="data">The data folder's name in <see cref="Dir"/>; runs that name none share one.</param>
+    /// <param name="display">Another X display than the tests' own (a <see cref="PrivateDisplay"/>).</param>
     public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null, bool demo = true,
-        IReadOnlyDictionary<string, string>? env = null)
+        IReadOnlyDictionary<string, string>? env = null, string data = "data", string? display = null)
     {
         lock (_lock)
         {
@@ -39,7 +41,7 @@ public sealed class WindowRuns : IDisposable
             var shot = Path.Combine(Dir, name + ".png");
             var wav = Path.Combine(Dir, name + ".wav");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Dunko.dll"), "--size", $"{W}x{H}", "--data-dir", Path.Combine(Dir, "data") })
+            foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Dunko.dll"), "--size", $"{W}x{H}", "--data-dir", Path.Combine(Dir, data) })
                 psi.ArgumentList.Add(a);
             if (demo) psi.ArgumentList.Add("--demo");
             if (frames > 0) foreach (var a in new[] { "--screenshot", shot, "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
@@ -60,15 +62,16 @@ public sealed class WindowRuns : IDisposable
                 psi.Environment.Remove("ALSOFT_DRIVERS");
             }
             else psi.Environment["ALSOFT_DRIVERS"] = audio;
-            if (!HasDisplay) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            if (display != null) psi.Environment["DISPLAY"] = display;
+            else if (!HasDisplay) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
             foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
 
-            if (whileRunning != null && !HasDisplay) throw new InvalidOperationException("A real window needs a display.");
+            if (whileRunning != null && !HasDisplay && display == null) throw new InvalidOperationException("A real window needs a display.");
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outputTask = p.StandardOutput.ReadToEndAsync();
             // This run's own window: other tests' games share the display and the name.
-            if (whileRunning != null) whileRunning(Tool("xdotool", "search", "--sync", "--pid", p.Id.ToString(), "--name", "^Dunko$").Split('\n')[0].Trim());
+            if (whileRunning != null) whileRunning(ToolOn(display, "xdotool", "search", "--sync", "--pid", p.Id.ToString(), "--name", "^Dunko$").Split('\n')[0].Trim());
             var output = outputTask.Result;
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {output}"); }
             output += err.Result;
@@ -90,9 +93,13 @@ public sealed class WindowRuns : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
 
     /// <summary>Runs a helper program to the end and returns its output.</summary>
-    public static string Tool(string file, params string[] args)
+    public static string Tool(string file, params string[] args) => ToolOn(null, file, args);
+
+    /// <summary><see cref="Tool"/> on another X display than the tests' own (null: theirs).</summary>
+    public static string ToolOn(string? display, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
