@@ -94,6 +94,123 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.Contains("\"Fullscreen\":0", File.ReadAllText(Path.Combine(runs.Dir, "full", "prefs.json")));
     }
 
+    [SkippableFact]
+    public void A_click_quicker_than_a_frame_still_presses_Start()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real mouse.");
+        var ready = Path.Combine(runs.Dir, "quick-ready.png");
+        var run = runs.Get("quick", 0, $"10 key Escape\n12 keyup Escape\n30 screenshot {ready}\n600 screenshot SHOT\n610 quit\n", audio: "null", demo: false, data: "quick",
+            whileRunning: window =>
+            {
+                WindowRuns.WaitFor(ready);
+                Focus(window);
+                // Down and up in one go: a frame polling the mouse sees neither.
+                WindowRuns.Tool("xdotool", "mousemove", "--window", window, "150", "195", "click", "1");
+            });
+        Assert.True(run.ExitCode == 0, run.Output);
+        var area = (StartButton.X1 - StartButton.X0) * (StartButton.Y1 - StartButton.Y0);
+        Assert.True(Count(Assert.IsType<Texture>(run.Picture), StartButton, IsStartOrange) < area / 20, "the menu is still in front");
+    }
+
+    // Without a window manager nothing gives the window the focus on a click, and the game takes
+    // no presses while it is in the background.
+    private static void Focus(string window)
+    {
+        WindowRuns.Tool("xdotool", "windowfocus", window);
+        Assert.True(WindowRuns.WaitUntil(() => WindowRuns.Tool("xdotool", "getwindowfocus").Trim() == window), "the window did not get the focus");
+    }
+
+    [SkippableFact]
+    public void Dragging_Dunko_with_the_real_mouse_brings_him_to_the_pointer()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real mouse.");
+        var data = "drag";
+        var ready = Path.Combine(runs.Dir, "drag-ready.png");
+        var pictures = Path.Combine(runs.Dir, data, "Screenshots");
+        var home = Path.Combine(runs.Dir, "drag-home");
+        Directory.CreateDirectory(home);
+        var run = runs.Get(data, 0, $"10 key Escape\n12 keyup Escape\n60 click 150 345\n240 screenshot {ready}\n", audio: "null", demo: false, data: data,
+            env: new Dictionary<string, string> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = "" }, whileRunning: window =>
+            {
+                WindowRuns.WaitFor(ready);
+                Focus(window);
+                // A press on his shirt, then up and to the left in small steps, all quicker than a
+                // frame: a quick hand, or a slow machine's frame. Steps of a device's motion, as
+                // xdotool's relative moves are: its absolute ones warp the pointer, and X sends
+                // no warp to a window while a button is held on it.
+                List<string> flick = ["mousemove", "--window", window, $"{Shirt.X}", $"{Shirt.Y}", "mousedown", "1"];
+                for (var i = 0; i < 10; i++) flick.AddRange(["mousemove_relative", "--", $"{DragBy.X / 10}", $"{DragBy.Y / 10}"]);
+                WindowRuns.Tool("xdotool", [.. flick]);
+                // F12's pictures, while he hangs from the pointer, until one shows him there or
+                // twenty did not. The grab is a spring and a scripted run steps 1/60 s a frame: he
+                // takes some frames, and a busy machine draws few of them.
+                for (var taken = 0; taken < 20 && !Arrived(Latest());)
+                {
+                    Thread.Sleep(500);
+                    WindowRuns.Tool("xdotool", "keydown", "F12");
+                    WindowRuns.WaitUntil(() => Pictures().Length > taken);
+                    WindowRuns.Tool("xdotool", "keyup", "F12");
+                    taken = Pictures().Length;
+                }
+                WindowRuns.Tool("xdotool", "mouseup", "1");
+                WindowRuns.Tool("kill", "-TERM", WindowRuns.Tool("xdotool", "getwindowpid", window).Trim());
+            });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(Count(Decode(ready), Around(Shirt), IsShirt) > 300, "he is not where the drag starts");
+        var held = Latest();
+        Assert.NotNull(held);
+        Assert.True(Arrived(held), "he did not follow the pointer");
+        Assert.True(Count(held, Around(Shirt), IsShirt) < 20, "he stayed where he stood");
+
+        string[] Pictures() => Directory.Exists(pictures) ? Directory.GetFiles(pictures, "Dunko *.png") : [];
+        Texture? Latest() => Pictures().OrderBy(File.GetLastWriteTimeUtc).LastOrDefault() is { } f ? Decode(f) : null;
+        static bool Arrived(Texture? t) => t != null && Count(t, Around((Shirt.X + DragBy.X, Shirt.Y + DragBy.Y)), IsShirt) > 300;
+        static (int, int, int, int) Around((int X, int Y) p) => (p.X - 30, p.Y - 35, p.X + 30, p.Y + 35);
+        static Texture Decode(string file) => ImageDecoder.Decode(File.ReadAllBytes(file), 4096 * 4096);
+    }
+
+    // Dunko stands in the middle of the sandbox, his shirt at (480, 385) from the top-left.
+    private static readonly (int X, int Y) Shirt = (480, 385);
+    private static readonly (int X, int Y) DragBy = (-250, -200);
+
+    private static bool IsShirt(Color c) => c.R > 0.8f && c.G is > 0.25f and < 0.5f && c.B < 0.35f;
+
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_to_end_the_game_saves_and_quits_within_seconds_while_the_local_board_runs(string signal)
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.If(signal == "INT" && Ignores(2), "This test process ignores SIGINT, and so would the game it starts (a shell's background job).");
+        var data = "signal-" + signal;
+        var status = Path.Combine(runs.Dir, data, Game.SaveFiles.StatusFile);
+        var before = DateTime.MinValue;
+        var sent = new System.Diagnostics.Stopwatch();
+        var run = runs.Get(data, 0, "10 key Escape\n12 keyup Escape\n", audio: "null", demo: false, data: data, whileRunning: window =>
+        {
+            // The board's web host is what took the signal for itself.
+            Assert.True(WindowRuns.WaitUntil(() => runs.LiveOutput.Contains("Local leaderboard ready.")), runs.LiveOutput);
+            before = File.GetLastWriteTimeUtc(status);
+            var pid = WindowRuns.Tool("xdotool", "getwindowpid", window).Trim();
+            sent.Start();
+            WindowRuns.Tool("kill", "-" + signal, pid);
+        });
+        sent.Stop();
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(sent.Elapsed < TimeSpan.FromSeconds(15), $"{sent.Elapsed.TotalSeconds:0.0} s to quit");
+        Assert.Contains($"SIG{signal}: saving and quitting.", run.Output);
+        Assert.True(File.GetLastWriteTimeUtc(status) > before, "the status was not saved at the end");
+    }
+
+    // Whether this process ignores the signal (its children then start ignoring it too).
+    private static bool Ignores(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     private Texture Shot(string file) => ImageDecoder.Decode(File.ReadAllBytes(Path.Combine(runs.Dir, file)), 4096 * 4096);
 
     private static (int, int) SizeOf(Texture t) => (t.Width, t.Height);
