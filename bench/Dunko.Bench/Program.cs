@@ -21,6 +21,7 @@ const string Usage = """
       physics [COUNT...]    the platform's physics frame against the raw engine, per count of bodies
       game [PROPS]          the game's sandbox frame, idle and with PROPS awake props (1000)
       board [ENTRIES] [SECONDS]  the leaderboard under 64 clients: ENTRIES entries (1000000), SECONDS (10)
+      hosted [ENTRIES] [SECONDS] 1, 2 and 4 board processes on PostgreSQL behind HAProxy, under wrk (needs DUNKO_TEST_POSTGRES)
       picture               start-up with a 4096 x 4096 custom picture
       props [SECONDS]       the props in play for SECONDS (120)
       play                  two minutes of scripted play, file against memory preferences
@@ -40,9 +41,9 @@ string? refusal = mode switch
 {
     "all" or "physics" => rest.All(a => int.TryParse(a, out var n) && n > 0) ? null : "the counts must be whole numbers above 0",
     "game" => rest.Length <= 1 && rest.All(a => int.TryParse(a, out var n) && n >= 0) ? null : "game takes one whole number of props",
-    "board" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
+    "board" or "hosted" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
-        ? null : "board takes a whole number of entries and a number of seconds, both above 0",
+        ? null : mode + " takes a whole number of entries and a number of seconds, both above 0",
     "picture" or "play" or "clear" => rest.Length == 0 ? null : mode + " takes no numbers",
     "window" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var k) && k > 0)
         && (rest.Length < 2 || System.Text.RegularExpressions.Regex.IsMatch(rest[1], "^[1-9][0-9]*x[1-9][0-9]*$"))
@@ -50,7 +51,7 @@ string? refusal = mode switch
     "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
     "idle" => rest.Length is 1 or 2 ? null : "idle takes the game's executable and perhaps a baseline executable",
     "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
-    _ => $"unknown mode '{mode}' (physics, game, board, picture, props, play, window, clear, idle or startup; --help lists them)",
+    _ => $"unknown mode '{mode}' (physics, game, board, hosted, picture, props, play, window, clear, idle or startup; --help lists them)",
 };
 if (refusal != null)
 {
@@ -62,6 +63,8 @@ if (mode is "board")
     Dunko.Bench.BoardBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
     return 0;
 }
+if (mode is "hosted")
+    return Dunko.Bench.HostedBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 1_000_000, rest.Length > 1 ? double.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
 if (mode is "idle")
 {
     Dunko.Bench.ProcessBench.Idle(rest[0], rest.Length > 1 ? rest[1] : null);

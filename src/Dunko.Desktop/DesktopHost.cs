@@ -33,6 +33,12 @@ public static class DesktopHost
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(Diagnostics.GameVersion.Banner);
+            return 0;
+        }
+
         if (options.IconFile != null)
         {
             try

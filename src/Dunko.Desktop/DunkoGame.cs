@@ -59,6 +59,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     /// <summary>The key that saves a picture of the window.</summary>
     public const string ScreenshotKey = "F12";
     private const double NoteSeconds = 2.5;
+    private const double CrashNoteSeconds = 15;
 
     public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
     {
@@ -133,6 +134,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             foreach (var e in _scene.Log.Entries) DesktopHost.Print(e); // what the builder logged
             _scene.Log.Sink = DesktopHost.Print;
         }
+        if (Diagnostics.CrashGuard.NoteForPlayer(_scene.Data.Path, _hostLog) is { } crashNote) ShowNote(_scene, crashNote, CrashNoteSeconds);
         _scene.ScreenSize = new PVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         // A screenshot has the asked size even where the window cannot have it (offscreen video).
         if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(Math.Min(_options.Width, _largest), Math.Min(_options.Height, _largest));
@@ -203,6 +205,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         FeedTouch(scene);
         FeedKeys(scene);
         _frame++;
+        Diagnostics.CrashGuard.TestCrashAt(_frame);
         if (_script != null) _pendingShots.AddRange(_script.Feed(_frame, scene));
 
         scene.RunFrame(dt);
@@ -431,10 +434,10 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     }
 
     // Real time of the scene: a scripted run sees the note for the same frames every time.
-    private void ShowNote(Scene scene, string text)
+    private void ShowNote(Scene scene, string text, double seconds = NoteSeconds)
     {
         _note = text;
-        _noteUntil = scene.Time.RealtimeSinceStartup + NoteSeconds;
+        _noteUntil = scene.Time.RealtimeSinceStartup + seconds;
     }
 
     // Fades out over its last moments; 0 once it is over.
@@ -603,8 +606,11 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             WindowSize.Set(Window.Handle, w, h);
             return;
         }
+        // MonoGame has already given the device the window's size; the preferred size must follow
+        // too, or the next ApplyChanges (a vsync change) puts the window back to the old one.
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth == w && pp.BackBufferHeight == h) return;
+        if (pp.BackBufferWidth == w && pp.BackBufferHeight == h
+            && _graphics.PreferredBackBufferWidth == w && _graphics.PreferredBackBufferHeight == h) return;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _graphics.ApplyChanges();

@@ -29,11 +29,14 @@ public sealed record DesktopOptions
     /// <summary>Print <see cref="Help"/> and exit.</summary>
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Screenshots and scripts run on a fixed frame time so every run sees the same frames.</summary>
     public bool Deterministic => ScreenshotFile != null || ScriptFile != null;
 
     public const string Usage =
-        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--icon FILE] [--stats] [--run-for SECONDS] [--help]";
+        "usage: Dunko [--demo] [--data-dir DIR] [--size WxH] [--screenshot FILE --frames N] [--script FILE] [--leaderboard URL] [--icon FILE] [--stats] [--run-for SECONDS] [--version] [--help]";
 
     public const string Help = Usage + """
 
@@ -47,6 +50,7 @@ public sealed record DesktopOptions
           --stats              print frame, processor and memory figures every 5 s
           --run-for SECONDS    quit by itself after that many seconds (for measuring runs)
           --demo               the platform's demo scene instead of the game
+          --version            print the game's version and exit
           --help               print this and exit
         In the game: the left mouse button is the first finger (drag Dunko, use the tool, press buttons),
         the right button a second finger (the two-spring grab), the wheel scrolls lists, Escape goes
@@ -88,6 +92,7 @@ public sealed record DesktopOptions
                     break;
                 case "--icon": o = o with { IconFile = Value() }; break;
                 case "--help" or "-h": return new DesktopOptions { ShowHelp = true };
+                case "--version": return new DesktopOptions { ShowVersion = true };
                 default: throw new ArgumentException($"Unknown option '{name}'.");
             }
         }

@@ -3,5 +3,6 @@ namespace Dunko.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        DesktopHost.Run(args, context => context.Options.Demo ? Demo.DemoScene.Create(context) : GameScene.Create(context), GameScene.Prepare);
+        Diagnostics.CrashGuard.Run(args, () =>
+            DesktopHost.Run(args, context => context.Options.Demo ? Demo.DemoScene.Create(context) : GameScene.Create(context), GameScene.Prepare));
 }

@@ -3,13 +3,17 @@ using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 
 namespace Dunko.Leaderboard;
 
-/// <summary>Builds the board service: two GET requests on a store, behind a per-address rate limit.</summary>
+/// <summary>
+/// Builds the board service: two GET requests on a store, behind a per-address rate limit, with a
+/// health check and, when switched on, Prometheus metrics.
+/// </summary>
 public static class BoardApp
 {
     /// <summary>
@@ -64,8 +68,10 @@ public static class BoardApp
         });
         builder.Services.AddSingleton(Options.Create(options));
         builder.Services.AddSingleton<IBoardStore>(_ => string.IsNullOrEmpty(options.PostgresConnection)
-            ? new SqliteBoardStore(options.SqlitePath, options.SetAsideDamagedFile)
+            ? new SqliteBoardStore(options.SqlitePath, options.SetAsideDamagedFile, options.SqliteWalLimitBytes)
             : new PostgresBoardStore(options.PostgresConnection));
+        builder.Services.AddSingleton(s => new BoardHandler(options, s.GetRequiredService<IBoardStore>(), s.GetRequiredService<ILoggerFactory>().CreateLogger("Dunko.Leaderboard")));
+        if (options.MetricsEnabled) builder.Services.AddSingleton<BoardMetrics>();
         if (options.RequestsPerWindow > 0)
         {
             builder.Services.AddRateLimiter(r =>
@@ -83,13 +89,75 @@ public static class BoardApp
         }
 
         var app = builder.Build();
+        var handler = app.Services.GetRequiredService<BoardHandler>();
+        if (options.TrustedProxies.Length > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+        var metrics = app.Services.GetService<BoardMetrics>();
+        if (metrics != null) app.Use((ctx, next) => Measured(ctx, next, metrics, options));
+        // The balancer's health checks and the metrics scrapes come often from one address: they
+        // are answered before the rate limit.
+        app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value;
+            if (path == "/health" && HttpMethods.IsGet(ctx.Request.Method))
+                await WriteAsync(ctx, await handler.HealthAsync(ctx.RequestAborted), ctx.RequestAborted);
+            else if (path == "/metrics" && metrics != null && HttpMethods.IsGet(ctx.Request.Method))
+            {
+                ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+                ctx.Response.Headers.CacheControl = "no-store";
+                await metrics.WriteAsync(ctx.Response.Body, ctx.RequestAborted);
+            }
+            else await next(ctx);
+        });
         if (options.RequestsPerWindow > 0) app.UseRateLimiter();
-        app.Run(ctx => Handle(ctx, options, ctx.RequestServices.GetRequiredService<IBoardStore>(), app.Logger));
+        app.Run(async ctx =>
+        {
+            var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
+            try
+            {
+                await WriteAsync(ctx, await handler.HandleAsync(ctx.Request.Method, raw, ctx.RequestAborted), ctx.RequestAborted);
+            }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away.
+            }
+        });
         app.Lifetime.ApplicationStarted.Register(() => app.Logger.LogInformation(
             "Leaderboard on {Urls}, stored in {Store}", string.Join(", ", Addresses(app)),
             string.IsNullOrEmpty(options.PostgresConnection) ? Path.GetFullPath(options.SqlitePath) : "PostgreSQL"));
         return app;
     }
+
+    /// <summary>X-Forwarded-For read from the given balancers only (the defaults, loopback, are dropped).</summary>
+    private static ForwardedHeadersOptions ForwardedFrom(string[] proxies)
+    {
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+        {
+            if (IPAddress.TryParse(p, out var address)) o.KnownProxies.Add(address);
+            else o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(p));
+        }
+        return o;
+    }
+
+    private static async Task Measured(HttpContext ctx, RequestDelegate next, BoardMetrics metrics, BoardOptions options)
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        await next(ctx);
+        if (ctx.Request.Path.Value == "/metrics") return;
+        var reply = ctx.Items[ReplyKey] as BoardReply?;
+        var kind = reply?.Kind ?? (ctx.Request.Path.Value == "/health" ? "health" : "other");
+        var outcome = reply?.Outcome ?? (ctx.Response.StatusCode == StatusCodes.Status429TooManyRequests ? "rate_limited" : "ok");
+        if (reply == null && outcome == "rate_limited")
+        {
+            var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+            kind = BoardRequest.Parse(raw, options.PathPrefix) switch { BoardRequest.Add => "add", BoardRequest.Pipe => "pipe", _ => "other" };
+        }
+        metrics.Record(kind, ctx.Response.StatusCode, outcome, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds);
+    }
+
+    private static readonly object ReplyKey = new();
 
     /// <summary>Creates the schema, then starts listening.</summary>
     public static async Task StartBoardAsync(this WebApplication app, CancellationToken ct = default)
@@ -102,61 +170,10 @@ public static class BoardApp
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
 
-    private static async Task Handle(HttpContext ctx, BoardOptions options, IBoardStore store, ILogger log)
+    private static ValueTask WriteAsync(HttpContext ctx, BoardReply reply, CancellationToken ct)
     {
-        var ct = ctx.RequestAborted;
-        if (!HttpMethods.IsGet(ctx.Request.Method))
-        {
-            await WriteAsync(ctx, StatusCodes.Status405MethodNotAllowed, "ERROR: only GET", ct);
-            return;
-        }
-        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
-        try
-        {
-            switch (BoardRequest.Parse(raw, options.PathPrefix))
-            {
-                case BoardRequest.Add add:
-                    if (!BoardRequest.CodeMatches(add.Code, options.PrivateCode))
-                        await WriteAsync(ctx, StatusCodes.Status403Forbidden, "ERROR: wrong code", ct);
-                    else if (add.Name == null)
-                        await WriteAsync(ctx, StatusCodes.Status400BadRequest, $"ERROR: a name is 1 to {BoardOptions.MaxNameLength} characters without '|' or control characters", ct);
-                    else if (add.Score == null)
-                        await WriteAsync(ctx, StatusCodes.Status400BadRequest, "ERROR: a score is a whole number from 0 to 2147483647", ct);
-                    else
-                    {
-                        await store.AddAsync(add.Name, add.Score.Value, ct);
-                        await WriteAsync(ctx, StatusCodes.Status200OK, "OK", ct);
-                    }
-                    break;
-                case BoardRequest.Pipe pipe:
-                    if (!BoardRequest.CodeMatches(pipe.Code, options.PublicCode))
-                        await WriteAsync(ctx, StatusCodes.Status403Forbidden, "ERROR: wrong code", ct);
-                    else if (pipe.Start == null || pipe.Count == null)
-                        await WriteAsync(ctx, StatusCodes.Status400BadRequest, "ERROR: start and count are whole numbers", ct);
-                    else
-                    {
-                        var rows = await store.TopAsync(pipe.Start.Value, Math.Min(pipe.Count.Value, options.MaxPipeCount), ct);
-                        var text = new StringBuilder(rows.Count * 32);
-                        foreach (var row in rows) text.Append(row.Name).Append('|').Append(row.Score).Append('\n');
-                        await WriteAsync(ctx, StatusCodes.Status200OK, text.ToString(), ct);
-                    }
-                    break;
-                default:
-                    await WriteAsync(ctx, StatusCodes.Status404NotFound, "ERROR: not found", ct);
-                    break;
-            }
-        }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
-        {
-            // The client went away.
-        }
-        catch (Exception e)
-        {
-            // The message only: the request line holds a code.
-            log.LogError("Board storage failed: {Error}", e.Message);
-            if (!ctx.Response.HasStarted)
-                await WriteAsync(ctx, StatusCodes.Status503ServiceUnavailable, "ERROR: the board is unavailable", CancellationToken.None);
-        }
+        ctx.Items[ReplyKey] = reply;
+        return WriteAsync(ctx, reply.Status, reply.Body, ct);
     }
 
     private static ValueTask WriteAsync(HttpContext ctx, int status, string body, CancellationToken ct)

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Dunko.Leaderboard;
 
 /// <summary>
@@ -26,6 +28,13 @@ public sealed class BoardOptions
     /// </summary>
     public bool SetAsideDamagedFile { get; set; }
 
+    /// <summary>
+    /// The size the SQLite write-ahead log is checkpointed and cut back at: a write that finds the
+    /// log above it folds the log into the file and empties it, so sustained writes under steady
+    /// reads cannot grow it without end.
+    /// </summary>
+    public long SqliteWalLimitBytes { get; set; } = SqliteBoardStore.DefaultWalLimitBytes;
+
     /// <summary>An Npgsql connection string; when set, the board lives in PostgreSQL.</summary>
     public string PostgresConnection { get; set; } = "";
 
@@ -33,6 +42,19 @@ public sealed class BoardOptions
     public int RequestsPerWindow { get; set; } = 120;
 
     public double WindowSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// Addresses (192.0.2.7, ::1) and networks (10.0.0.0/8) of the balancers in front of the board.
+    /// From these only, the client's address is taken from X-Forwarded-For, for the rate limit;
+    /// empty: the header is ignored and the connection's address counts.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>How long a request may wait for the store before it is answered 503.</summary>
+    public double StoreTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Whether GET /metrics serves the counters in Prometheus's text format.</summary>
+    public bool MetricsEnabled { get; set; }
 
     /// <summary>The most rows one "pipe" request may ask for.</summary>
     public int MaxPipeCount { get; set; } = 100;
@@ -50,5 +72,12 @@ public sealed class BoardOptions
         if (MaxPipeCount < 1) throw new InvalidOperationException("Board:MaxPipeCount must be at least 1.");
         if (RequestsPerWindow > 0 && !(WindowSeconds > 0))
             throw new InvalidOperationException("Board:WindowSeconds must be above 0.");
+        if (!(StoreTimeoutSeconds > 0)) throw new InvalidOperationException("Board:StoreTimeoutSeconds must be above 0.");
+        if (SqliteWalLimitBytes < 64 * 1024) throw new InvalidOperationException("Board:SqliteWalLimitBytes must be at least 65536.");
+        foreach (var p in TrustedProxies)
+        {
+            if (!IPAddress.TryParse(p, out _) && !IPNetwork.TryParse(p, out _))
+                throw new InvalidOperationException($"Board:TrustedProxies: '{p}' is neither an address nor a network.");
+        }
     }
 }

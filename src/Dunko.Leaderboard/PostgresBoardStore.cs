@@ -20,6 +20,11 @@ public sealed class PostgresBoardStore : IBoardStore
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) &&
             !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             cs.MaxPoolSize = 32;
+        // The board sends the same three statements all day: prepared once per connection, the
+        // server neither parses nor plans them again.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) &&
+            !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+            cs.MaxAutoPrepare = 8;
         _source = NpgsqlDataSource.Create(cs.ConnectionString);
     }
 

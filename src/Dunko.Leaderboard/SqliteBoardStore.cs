@@ -6,19 +6,30 @@ namespace Dunko.Leaderboard;
 public sealed class SqliteBoardStore : IBoardStore
 {
     private const int SchemaVersion = 1;
+
+    /// <summary>16 MiB: a few thousand adds between checkpoints.</summary>
+    public const long DefaultWalLimitBytes = 16 * 1024 * 1024;
     private readonly string _connectionString;
     private readonly string _path;
     private readonly bool _setAsideDamaged;
+    private readonly long _walLimit;
+    private readonly string _pragmas;
+    // SQLite takes one writer at a time; queueing them here instead of in its busy handler's
+    // sleeps also lets a checkpoint run between two writes, with no write slipping in.
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     /// <param name="setAsideDamaged">
     /// A file that is not a readable board is renamed aside (kept, never deleted) and a fresh one
     /// started, instead of refusing to start.
     /// </param>
-    public SqliteBoardStore(string path, bool setAsideDamaged = false)
+    public SqliteBoardStore(string path, bool setAsideDamaged = false, long walLimitBytes = DefaultWalLimitBytes)
     {
         var full = Path.GetFullPath(path);
         _path = full;
         _setAsideDamaged = setAsideDamaged;
+        _walLimit = walLimitBytes;
+        // journal_size_limit cuts the log file back whenever a checkpoint starts it over.
+        _pragmas = $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA journal_size_limit = {walLimitBytes};";
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -35,7 +46,7 @@ public sealed class SqliteBoardStore : IBoardStore
         await c.OpenAsync(ct).ConfigureAwait(false);
         // Per connection: WAL with NORMAL syncs at checkpoints, not at every commit.
         await using var pragma = c.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
+        pragma.CommandText = _pragmas;
         await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         return c;
     }
@@ -119,6 +130,31 @@ public sealed class SqliteBoardStore : IBoardStore
             """;
         cmd.Parameters.AddWithValue("$name", name);
         cmd.Parameters.AddWithValue("$score", (long)score);
+        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await KeepLogBoundedAsync(c, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>
+    /// The automatic checkpoint copies the log into the file but cannot start the log over while a
+    /// reader is in it, and under steady reads one always is: the log then grows with every write.
+    /// A write that finds it over the limit checkpoints in TRUNCATE mode, which waits (within the
+    /// busy timeout) for the readers of the moment to finish and then empties the log. It runs
+    /// inside the write gate, so the log ends at most one write over the limit.
+    /// </summary>
+    private async Task KeepLogBoundedAsync(SqliteConnection c, CancellationToken ct)
+    {
+        var log = new FileInfo(_path + "-wal");
+        if (!log.Exists || log.Length <= _walLimit) return;
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
@@ -147,6 +183,7 @@ public sealed class SqliteBoardStore : IBoardStore
     {
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         SqliteConnection.ClearAllPools();
+        _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 }

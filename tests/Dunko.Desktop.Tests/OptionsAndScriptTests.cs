@@ -30,7 +30,7 @@ public class OptionsAndScriptTests
         try { code = DesktopHost.Run(args, _ => throw new InvalidOperationException("no scene is built for --help")); }
         finally { Console.SetOut(before); }
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--size", "--screenshot", "--frames", "--script", "--leaderboard", "--icon", "--demo", "--help" })
+        foreach (var option in new[] { "--data-dir", "--size", "--screenshot", "--frames", "--script", "--leaderboard", "--icon", "--demo", "--version", "--help" })
             Assert.Contains("\n  " + option, printed.ToString());
     }
 

@@ -45,6 +45,7 @@ public sealed class GameHarness : IDisposable
 
     private void Launch()
     {
+        AssertNoOtherSceneHere();
         Scene = new Scene(_seed) { ScreenSize = ScreenSize };
         Scene.Data = new DataFolder(DataPath);
         Scene.Preferences = Prefs;
@@ -52,11 +53,20 @@ public sealed class GameHarness : IDisposable
         Scene.Audio.Backend = Audio;
         Urls = new RecordingUrlOpener();
         Scene.Services.UrlOpener = Urls;
-        _beforeBuild?.Invoke(Scene);
-        Controller = GameSceneBuilder.Build(Scene);
-        _beforeStart?.Invoke(Controller);
-        Frame();
-        if (!_welcome) Controller.tutorialScreen?.Hide();
+        try
+        {
+            _beforeBuild?.Invoke(Scene);
+            Controller = GameSceneBuilder.Build(Scene);
+            _beforeStart?.Invoke(Controller);
+            Frame();
+            if (!_welcome) Controller.tutorialScreen?.Hide();
+        }
+        catch
+        {
+            // No test gets the harness to end it: its instances must not outlive the failure.
+            Scene.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -76,6 +86,19 @@ public sealed class GameHarness : IDisposable
         if (Environment.CurrentManagedThreadId != _thread)
             throw new InvalidOperationException("A game scene must run on the thread that built it.");
         Scene.RunFrame(FrameTime);
+    }
+
+    /// <summary>
+    /// The shared instances are kept per thread: one of a scene still alive here (not ended by its
+    /// test, or held by a test that lent the thread out) would stand in for this scene's, and a
+    /// sound manager or a wallet would even keep it in place of the new one.
+    /// </summary>
+    private static void AssertNoOtherSceneHere()
+    {
+        Behaviour?[] shared = [Controller.instance, Achievements.instance, Quibcoin.instance, LevelManager.instance,
+            HighScores.instance, SoundManager.instance, Screenshake.instance];
+        if (shared.FirstOrDefault(b => b != null) is { } alive)
+            throw new InvalidOperationException($"Another scene is still alive on this thread (its {alive.GetType().Name} is registered).");
     }
 
     /// <summary>The scene's level manager.</summary>
@@ -150,5 +173,9 @@ public sealed class GameHarness : IDisposable
         Scene.Dispose();
         try { Directory.Delete(DataPath, recursive: true); }
         catch (IOException) { }
+        // Its instances stayed registered on the thread that built it, and that thread ran other
+        // tests meanwhile (an await in the test lends it out).
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("The test left the scene's thread while the scene was alive: a game test must stay synchronous.");
     }
 }

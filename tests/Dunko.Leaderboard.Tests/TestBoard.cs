@@ -30,14 +30,16 @@ public sealed class TestBoard : IAsyncDisposable
     public ConcurrentQueue<string> Logs { get; } = new();
     public IBoardStore Store => App.Services.GetRequiredService<IBoardStore>();
     public string SqlitePath { get; } = "";
+    public BoardOptions Options { get; }
 
-    private TestBoard(WebApplication app, string baseUrl, string? folder, string? schema, string sqlitePath, ConcurrentQueue<string> logs)
+    private TestBoard(WebApplication app, string baseUrl, string? folder, string? schema, BoardOptions options, ConcurrentQueue<string> logs)
     {
+        Options = options;
         App = app;
         BaseUrl = baseUrl;
         _folder = folder;
         _schema = schema;
-        SqlitePath = sqlitePath;
+        SqlitePath = options.SqlitePath;
         Logs = logs;
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(baseUrl) };
     }
@@ -67,7 +69,7 @@ public sealed class TestBoard : IAsyncDisposable
         var app = BoardApp.Create(options, logging: l => l.AddProvider(new QueueLoggerProvider(logs)).SetMinimumLevel(LogLevel.Trace));
         await app.StartBoardAsync();
         var url = BoardApp.Addresses(app)[0].TrimEnd('/') + "/";
-        return new TestBoard(app, url, folder, schema, options.SqlitePath, logs);
+        return new TestBoard(app, url, folder, schema, options, logs);
     }
 
     public async Task<(HttpStatusCode status, string body)> GetAsync(string path)

@@ -75,14 +75,14 @@ public sealed class Casino : Behaviour
         {
             for (var c = 0; c < turnIterations; c++)
             {
-                var dt = Time.DeltaTime;
+                var dt = Step();
                 for (var i = m; i < images.Length; i++) MoveReel(i, dt, turnSpeed, ref ce, chooseResult: false);
                 yield return null;
             }
 
             while (turnSpeed > minTurnSpeed)
             {
-                var dt = Time.DeltaTime;
+                var dt = Step();
                 for (var i = m + 1; i < images.Length; i++) MoveReel(i, dt, fullTurnSpeed, ref ce, chooseResult: false);
                 MoveReel(m, dt, turnSpeed, ref ce, chooseResult: false);
                 // A hitch (one long frame) must not stop the reel or turn it back, or it would never
@@ -93,7 +93,7 @@ public sealed class Casino : Behaviour
 
             while (ce == -1 || ReelY(m) > 3f || ReelY(m) < -3f)
             {
-                var dt = Time.DeltaTime;
+                var dt = Step();
                 for (var i = m + 1; i < images.Length; i++) MoveReel(i, dt, fullTurnSpeed, ref ce, chooseResult: false);
                 MoveReel(m, dt, turnSpeed, ref ce, chooseResult: true);
                 yield return null;
@@ -105,6 +105,15 @@ public sealed class Casino : Behaviour
         PayPrize();
         runningSpin = null;
     }
+
+    /// <summary>The longest frame the reels follow, in game seconds.</summary>
+    public const float MaxFrame = 1f / 30f;
+
+    // The scene's speeds keep every reel's path, and so the odds, the same at any frame rate from
+    // 30 up. A longer frame (a hitch, a loaded machine) would let a slowing reel run on too far and
+    // slide into the window without the wrap that repeats the first reel, or let a reel step over
+    // the window and wrap once more: the machine takes it as a frame of 1/30 s and lags a little.
+    private float Step() => MathF.Min(Time.DeltaTime, MaxFrame);
 
     private float ReelY(int i) => images[i].RectTransform.AnchoredPosition.Y;
 

@@ -268,7 +268,7 @@ public sealed partial class Controller : Behaviour
 
         var skin = PrefKeys.Skin.Get(Prefs);
         currentSkinView = 0;
-        SelectSkin(skin);
+        WearStoredSkin(skin);
         if (skin >= 0 && skin < skins.Length && skins[skin].customSkin) UpdateCustomSprite();
 
         currentItem = items.Length > 0 ? items[0] : null;
@@ -387,57 +387,6 @@ public sealed partial class Controller : Behaviour
             v.Smoothness = InLevel || mainMenuActive ? 0.26f : 1.091f - 0.831f * Time.TimeScale;
 
         LevelDisplay();
-    }
-
-    private void ApplySettingsPage()
-    {
-        if (settingsSubs.Length > 0 && Shown(settingsSubs[0]))
-        {
-            if (brightnessSlider != null && lightvariable != 0f)
-            {
-                var b = brightnessSlider.val / lightvariable;
-                SetLight(MapLight(currentbackground) + b);
-                PrefKeys.Brightness.Set(Prefs, b);
-            }
-            if (screenShakeButton != null)
-            {
-                if (screenShakeButton.state && useScreenShake == 0)
-                {
-                    useScreenShake = 1;
-                    PrefKeys.ScreenShake.Set(Prefs, 1);
-                }
-                else if (!screenShakeButton.state && useScreenShake == 1)
-                {
-                    useScreenShake = 0;
-                    PrefKeys.ScreenShake.Set(Prefs, 0);
-                }
-            }
-            if (zeroGravityButton != null)
-            {
-                var zero = zeroGravityButton.state;
-                PrefKeys.Gravity.Set(Prefs, zero ? 0 : 1);
-                Scene.Physics.Gravity = zero ? Vector2.Zero : Layout.Gravity;
-            }
-            if (absoluteSandboxButton != null)
-            {
-                absoluteSandbox = absoluteSandboxButton.state;
-                PrefKeys.AbsoluteSandbox.Set(Prefs, absoluteSandbox ? 1 : 0);
-            }
-        }
-        else if (settingsSubs.Length > 1 && Shown(settingsSubs[1]))
-        {
-            ApplyVolumeSlider(masterSlider, "VolMaster", PrefKeys.MasterVol);
-            ApplyVolumeSlider(musicSlider, "VolMusic", PrefKeys.MusicVol);
-            ApplyVolumeSlider(sfxSlider, "VolSFX", PrefKeys.SfxVol);
-        }
-    }
-
-    private void ApplyVolumeSlider(UiElement? slider, string parameter, FloatPref key)
-    {
-        if (slider == null) return;
-        var g = key.Normalise(slider.val / 100f);
-        ApplyVolume(parameter, g);
-        key.Set(Prefs, g);
     }
 
     private void LevelDisplay()

@@ -6,19 +6,23 @@ namespace Dunko.Game;
 
 /// <summary>
 /// Keeps Dunko where the player can see and reach him. Walls stand just outside the game view's
-/// left and right edges and follow the window's shape; a ceiling above and a bed at the bottom of
+/// left and right edges and follow the window's shape; a ceiling far above and a bed at the bottom of
 /// a fluid floor close the box. Each is far thicker than anything moves in one physics step (the
 /// engine caps that at 2 units), so nothing passes through, and a body that a narrowing window
 /// puts inside a wall is nearer its inner face than its outer one and is pushed back in. While
-/// Dunko is outside the view, a marker at the view's edge points at him.
+/// Dunko is outside the view, or behind the open Tools panel, a marker at the edge of what the
+/// player sees points at him.
 /// </summary>
 public sealed class PlayField : Behaviour
 {
     /// <summary>Wall, ceiling and bed thickness.</summary>
     public const float Thickness = 40f;
 
-    /// <summary>How far above the view the ceiling hangs: a throw may leave the view, never for long.</summary>
-    public const float CeilingGap = 8f;
+    /// <summary>
+    /// How far above the view the ceiling hangs: high enough that a strong throw takes him past
+    /// 100 m, low enough that with gravity off he is not lost for good. The marker shows where he is.
+    /// </summary>
+    public const float CeilingGap = 140f;
 
     /// <summary>
     /// The bed's top, inside the view: a fluid floor is a shallow sea whose bottom he stands on
@@ -109,13 +113,14 @@ public sealed class PlayField : Behaviour
         var half = new Vector2(size * cam.Aspect, size);
         var view = RectF.FromMinMax(at - half, at + half);
         var p = body.Position2D;
-        if (view.Contains(p))
+        var seen = Seen(view);
+        if (seen.Contains(p))
         {
             HideMarker();
             return;
         }
         var h = view.Height;
-        var inner = RectF.FromMinMax(view.Min + new Vector2(markerInset * h), view.Max - new Vector2(markerInset * h, markerTopInset * h));
+        var inner = RectF.FromMinMax(seen.Min + new Vector2(markerInset * h), seen.Max - new Vector2(markerInset * h, markerTopInset * h));
         // The picture is 0.69 units across.
         var scale = markerSize * h / 0.69f;
         marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
@@ -125,7 +130,22 @@ public sealed class PlayField : Behaviour
         // The picture points up; turn it toward him.
         marker.Transform.LocalAngle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI - 90f;
         if (!marker.IsShown) marker.Show();
-        ShowHeight((p - Vector2.Clamp(p, view.Min, view.Max)).Length(), pin - new Vector2(0f, markerSize * h * 0.6f));
+        // The figure says how far out of the view he is; behind the panel alone there is nothing to say.
+        var away = (p - Vector2.Clamp(p, view.Min, view.Max)).Length();
+        if (away > 0f) ShowHeight(away, pin - new Vector2(0f, markerSize * h * 0.6f));
+        else if (heightTxt != null && heightTxt.GameObject.IsShown) heightTxt.GameObject.Hide();
+    }
+
+    // The part of the view the player sees: the open Tools panel covers its right side, and
+    // behind it he is as much out of sight as past the edge.
+    private RectF Seen(RectF view)
+    {
+        var panel = controller?.sidebar;
+        if (panel == null || !panel.GameObject.IsShown || Scene.ScreenSize.X <= 0f) return view;
+        var left = Scene.Ui.GetScreenRect(panel.GameObject).X / Scene.ScreenSize.X;
+        if (left >= 1f) return view;
+        var x = view.X + view.Width * MathF.Max(0f, left);
+        return RectF.FromMinMax(view.Min, new Vector2(MathF.Max(view.X, x), view.YMax));
     }
 
     private void HideMarker()

@@ -331,7 +331,7 @@ public sealed class LevelManager : Behaviour
         Press();
         if (Time.TimeScale != 0f)
         {
-            if (locked) return;
+            // During the opening the level's own lock turns the second opening away.
             if (startB != null) startB.Text = "Start";
             editOverlay?.Show();
             winScreen?.Hide();

@@ -92,6 +92,14 @@ public sealed partial class Controller
         if (skinUnlockScreenTxt != null) skinUnlockScreenTxt.Text = UnlockQuestion(skins[index].skinname, skins[index].price);
     }
 
+    // At start-up the remembered skin is put on without asking for a picture again: the dialog
+    // would wait hidden in the skins screen and greet the player the next time it opens.
+    private void WearStoredSkin(int index)
+    {
+        SelectSkin(index);
+        customSkinScreen?.Hide();
+    }
+
     public void SkinLeftB() => ShowSkinPage(currentSkinView == 0 ? skins.Length - 1 : currentSkinView - 1);
 
     public void SkinRightB() => ShowSkinPage(currentSkinView >= skins.Length - 1 ? 0 : currentSkinView + 1);

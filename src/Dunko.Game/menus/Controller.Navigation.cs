@@ -35,9 +35,10 @@ public sealed partial class Controller
     {
         if (!BeginOpening(skinsScreen)) return;
         skinUnlockScreen?.Hide();
-        currentSkinView = 0;
+        // The carousel opens on the skin he wears.
+        currentSkinView = currentSkin >= 0 && currentSkin < skins.Length ? currentSkin : 0;
         foreach (var s in skins) s.mapMenu?.Hide();
-        if (skins.Length > 0) skins[0].mapMenu?.Show();
+        if (skins.Length > 0) skins[currentSkinView].mapMenu?.Show();
         FinishOpening(skinIm, skincg, SkinsCallback);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -34,6 +35,71 @@ public sealed partial class Controller
         Press();
         for (var i = 0; i < settingsSubs.Length; i++) settingsSubs[i]?.SetActive(i == page);
         if (page == 2) PaintDesktopSettings();
+    }
+
+    // ---- applying the widgets ----
+
+    // Read every frame while the screen is shown, but a setting is only put in force and stored
+    // when the widget differs from what is in force: setting the world's gravity wakes every body,
+    // so a pile at rest would never sleep while the screen is open.
+    private void ApplySettingsPage()
+    {
+        if (settingsSubs.Length > 0 && Shown(settingsSubs[0]))
+        {
+            if (brightnessSlider != null && lightvariable != 0f)
+            {
+                var b = PrefKeys.Brightness.Normalise(brightnessSlider.val / lightvariable);
+                if (!Stored(PrefKeys.Brightness, b))
+                {
+                    SetLight(MapLight(currentbackground) + b);
+                    PrefKeys.Brightness.Set(Prefs, b);
+                }
+            }
+            if (screenShakeButton != null)
+            {
+                var shake = screenShakeButton.state ? 1 : 0;
+                if (useScreenShake != shake)
+                {
+                    useScreenShake = shake;
+                    PrefKeys.ScreenShake.Set(Prefs, shake);
+                }
+            }
+            if (zeroGravityButton != null)
+            {
+                var zero = zeroGravityButton.state;
+                var gravity = zero ? Vector2.Zero : Layout.Gravity;
+                if (Scene.Physics.Gravity != gravity) Scene.Physics.Gravity = gravity;
+                SetIfChanged(PrefKeys.Gravity, zero ? 0 : 1);
+            }
+            if (absoluteSandboxButton != null)
+            {
+                absoluteSandbox = absoluteSandboxButton.state;
+                SetIfChanged(PrefKeys.AbsoluteSandbox, absoluteSandbox ? 1 : 0);
+            }
+        }
+        else if (settingsSubs.Length > 1 && Shown(settingsSubs[1]))
+        {
+            ApplyVolumeSlider(masterSlider, "VolMaster", PrefKeys.MasterVol);
+            ApplyVolumeSlider(musicSlider, "VolMusic", PrefKeys.MusicVol);
+            ApplyVolumeSlider(sfxSlider, "VolSFX", PrefKeys.SfxVol);
+        }
+    }
+
+    private void ApplyVolumeSlider(UiElement? slider, string parameter, FloatPref key)
+    {
+        if (slider == null) return;
+        var g = key.Normalise(slider.val / 100f);
+        if (Stored(key, g)) return;
+        ApplyVolume(parameter, g);
+        key.Set(Prefs, g);
+    }
+
+    // The raw stored value, so a hand-edited one out of range is written over too.
+    private bool Stored(FloatPref key, float value) => Prefs.HasKey(key.Key) && Prefs.GetFloat(key.Key, key.Default).Equals(value);
+
+    private void SetIfChanged(IntPref key, int value)
+    {
+        if (!Prefs.HasKey(key.Key) || Prefs.GetInt(key.Key, key.Default) != value) key.Set(Prefs, value);
     }
 
     // ---- outside pages ----

@@ -131,14 +131,25 @@ public sealed class ImageFileBrowser : Behaviour
         var target = "dunko." + ext;
         var data = Scene.Data;
         SetWarning(LoadingText);
+        byte[]? copy = null;
         Load(() =>
         {
             var bytes = PictureFile.Read(path, limits);
             var t = PictureFile.Decode(bytes, limits, target);
-            data.WriteAllBytes(target, bytes); // atomic: the old copy stays until the new one is whole
+            copy = bytes;
             return t;
         }, onError: OnFileError, onLoaded: () =>
         {
+            // Written here, on the main thread, by the newest pick only: a slower earlier pick
+            // that arrives later is dropped before it can touch the stored copy.
+            try
+            {
+                data.Save(target, copy!); // atomic, and in order with any earlier save of it
+            }
+            catch (IOException e)
+            {
+                Scene.Log.Warning("The custom picture's copy: " + e.Message);
+            }
             PrefKeys.ImagePath.Set(Prefs, data.PathOf(target));
             SetWarning(SucceededText);
         });

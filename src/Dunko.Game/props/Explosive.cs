@@ -33,7 +33,16 @@ public class Explosive : Behaviour
     {
         // A rocket striking Dunko is his hit sensor's to set off, with the quiet explosion.
         if (GameObject.CompareTag("Bullet") && collision.GameObject.GetComponent<DunkoCollision>() != null) return;
-        if (collision.RelativeVelocity.Length() > minRelativeVelocity) Explode(p);
+        Struck(collision.RelativeVelocity.Length());
+    }
+
+    /// <summary>
+    /// The trigger test for a contact of the given speed. Whatever removes the explosive on a
+    /// contact (the ground swallowing a rocket) runs it first, or the removal would silence it.
+    /// </summary>
+    public void Struck(float speed)
+    {
+        if (speed > minRelativeVelocity) Explode(p);
     }
 
     /// <summary>The full explosion; <paramref name="p"/> removes the parent instead of this object.</summary>

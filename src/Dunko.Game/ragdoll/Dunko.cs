@@ -48,6 +48,18 @@ public sealed class Dunko : Behaviour
     /// </summary>
     public int pinLayers = Layers.Mask(Layers.Props);
 
+    /// <summary>
+    /// How a paying shot reads on him: the bone it strikes takes an impulse of <see cref="shotPush"/>
+    /// along the shot's flight, its muscle lets it go for <see cref="shotGive"/> seconds before
+    /// pulling it back, and <see cref="shotEffect"/> bursts where it struck. Small enough that a
+    /// pellet never knocks him over.
+    /// </summary>
+    public float shotPush = 0.4f, shotGive = 0.18f;
+    public Template? shotEffect;
+
+    /// <summary>Game time until which each muscle lets its shot bone give.</summary>
+    private float[] _giveUntil = Array.Empty<float>();
+
     /// <summary>Whether the standing posture is on (muscles, walking, face by ground contact).</summary>
     public bool IsStanding => stand;
 
@@ -88,8 +100,32 @@ public sealed class Dunko : Behaviour
     protected override void FixedUpdate()
     {
         if (!stand) return;
-        foreach (var m in muscles) m.ActivateMuscle();
+        for (var i = 0; i < muscles.Length; i++)
+        {
+            if (i < _giveUntil.Length && _giveUntil[i] > Time.Time) continue;
+            muscles[i].ActivateMuscle();
+        }
     }
+
+    /// <summary>A paying shot strikes <paramref name="bone"/> at <paramref name="point"/>, flying at <paramref name="velocity"/>.</summary>
+    public void Shot(Rigidbody? bone, Vector2 point, Vector2 velocity)
+    {
+        if (velocity.LengthSquared() < 1e-6f) return;
+        var along = Vector2.Normalize(velocity);
+        if (bone != null)
+        {
+            bone.AddImpulse(shotPush * along, point);
+            if (_giveUntil.Length != muscles.Length) _giveUntil = new float[muscles.Length];
+            for (var i = 0; i < muscles.Length; i++)
+                if (muscles[i].bone == bone) _giveUntil[i] = Time.Time + shotGive;
+        }
+        if (shotEffect == null) return;
+        // The spray's up axis points back the way the shot came.
+        var back = MathF.Atan2(-along.Y, -along.X) * (180f / MathF.PI);
+        Remove(Spawn(shotEffect, new Vector3(point, 0f), Transform.FromAngle(back - 90f)), ShotEffectLife);
+    }
+
+    public const float ShotEffectLife = 0.5f;
 
     // The step cycle: the swinging leg gets the whole vector, the standing one half of it back.
     public void StepOneLeft() => Step(rbRight, rbLeft, walkLeftVector);

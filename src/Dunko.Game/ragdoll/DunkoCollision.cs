@@ -31,6 +31,7 @@ public sealed class DunkoCollision : Behaviour
             // Touching two parts in one step must not pay twice for a bullet already on its way out.
             if (collision.GameObject.IsRemoving) return;
             Controller.instance?.TakeScore(5);
+            dunko.Shot(GameObject.GetComponent<Rigidbody>(), collision.Point, collision.RelativeVelocity);
             Remove(collision.GameObject);
             return;
         }

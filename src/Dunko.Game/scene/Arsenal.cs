@@ -25,6 +25,7 @@ public static class Arsenal
     public static readonly Template PlainBullet = Bullet();
     public static readonly Template RubberBullet = BounceBullet();
     public static readonly Template Missile = Rocket();
+    public static readonly Template ShotSpark = Spark();
 
     // ---- the blast ----
 
@@ -71,6 +72,34 @@ public static class Arsenal
             pour.interval = 0.35f;
             pour.duration = 6.5f;
         }
+        return go;
+    });
+
+    /// <summary>
+    /// Where a bullet strikes Dunko: a pinpoint flash, sparks sprayed back out of the hit and a
+    /// puff of dust from his clothes. Its up axis is the way the bullet came from.
+    /// </summary>
+    public static Template Spark() => new("Shot Spark", scene =>
+    {
+        var go = scene.CreateObject("Shot Spark");
+        var flashObj = go.CreateChild("Flash");
+        var flash = flashObj.AddComponent<SpriteRenderer>();
+        flash.Sprite = PropArt.Glow.Value;
+        flash.Color = new Color(1f, 0.95f, 0.75f);
+        flash.SortingOrder = Art.Order.Effect + 2;
+        var grow = flashObj.AddComponent<BlastFlash>();
+        grow.sprite = flash;
+        grow.duration = 0.12f;
+        grow.startSize = 0.25f;
+        grow.endSize = 0.7f;
+        var sparks = Burst(go, null, PropArt.Spark.Value, 9, 2.5f, 6f, 0.1f, 0.3f, 0.14f, 0.04f,
+            new Color(1f, 0.95f, 0.6f), new Color(1f, 0.45f, 0.1f, 0f), new Vector2(0f, -9.81f));
+        sparks.SpreadDegrees = 110f;
+        sparks.SortingOrder = Art.Order.Effect + 3;
+        var puff = Burst(go, "Puff", PropArt.Puff.Value, 5, 0.3f, 1.2f, 0.25f, 0.45f, 0.22f, 0.55f,
+            new Color(0.85f, 0.82f, 0.76f, 0.7f), new Color(0.7f, 0.68f, 0.64f, 0f), new Vector2(0f, 0.6f));
+        puff.SpreadDegrees = 140f;
+        puff.SortingOrder = Art.Order.Effect + 1;
         return go;
     });
 
@@ -219,24 +248,19 @@ public static class Arsenal
     /// <summary>A rubber ball that bounces about and scores on every touch of Dunko.</summary>
     public static Template BounceBullet() => new("BounceBullet", scene =>
     {
-        // The ball itself is a "BounceBullet"; its root is a "Prop", so the resets clear it.
-        var go = Shot(scene, "BounceBullet", "Prop", PropArt.BounceBall.Value, 0.08f);
-        var sr = go.GetComponent<SpriteRenderer>()!;
-        sr.Shown = false;
-        var ball = SmallProps.Sprite(scene, "Rubber", "BounceBullet", PropArt.BounceBall.Value, go.Transform);
-        ball.Layer = Layers.Shots;
-        var c = ball.AddComponent<CircleCollider>();
+        var go = Shot(scene, "BounceBullet", "BounceBullet", PropArt.BounceBall.Value, 0.08f);
+        var c = go.AddComponent<CircleCollider>();
         c.Radius = 0.15f;
         c.Bounciness = 0.85f;
         c.Friction = 0.2f;
         // Every rubber ball glows through the colours.
-        var ballSprite = ball.GetComponent<SpriteRenderer>()!;
-        ballSprite.SortingOrder = Art.Order.Prop + 1;
+        var ballSprite = go.GetComponent<SpriteRenderer>()!;
         ballSprite.Color = Color.FromHsv(0.9f, 1f, 1f);
-        var rgb = ball.AddComponent<RGBDunko>();
+        var rgb = go.AddComponent<RGBDunko>();
         rgb.colorType = RGBDunko.CType.sprite;
         rgb.sprites = [ballSprite];
         rgb.transitionTime = 0.8f;
+        SmallProps.ClearedByResets(go);
         return go;
     });
 

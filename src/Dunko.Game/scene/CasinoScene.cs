@@ -49,6 +49,34 @@ public static class CasinoScene
     public const float FullSpeedFrames = 2f;
     public const int ReelCount = 3;
 
+    // The coin balance is a bare number; on a plate as on the game view, a coin before it and the
+    // unit after it say what it counts. The number is right-aligned in its box, so the unit keeps its place.
+    private static void LabelCoins(GameObject screen)
+    {
+        if (screen.Transform.Find("Casino Coin Text")?.GameObject.GetComponent<UiText>() is not { } figure) return;
+        var plate = screen.CreateChild("Casino Coin Plate");
+        Place(plate, new(0, 1), new(0, 1), new(40, -162), new(360, 70));
+        var face = plate.AddComponent<UiImage>();
+        face.Sprite = Pill;
+        face.Type = UiImageType.Sliced;
+        face.Color = Palette.Ink with { A = 0.72f };
+        face.RaycastTarget = false;
+        var coin = plate.CreateChild("Casino Coin Icon");
+        Place(coin, new(0, 0.5f), new(0, 0.5f), new(12, 0), new(54, 54), pivot: new(0, 0.5f));
+        var icon = coin.AddComponent<UiImage>();
+        icon.Sprite = Palette.Coin;
+        icon.RaycastTarget = false;
+        // On the plate, so it is drawn over it.
+        figure.Transform.SetParent(plate.Transform, false);
+        Place(figure.GameObject, new(0, 0.5f), new(0, 0.5f), new(76, 0), new(180, 54), pivot: new(0, 0.5f));
+        figure.Alignment = TextAnchor.MiddleRight;
+        figure.Color = Palette.Accent;
+        var unit = Label(plate, "Casino Coin Unit", Amounts.CoinUnit, 34f, TextAnchor.MiddleLeft);
+        Place(unit.GameObject, new(0, 0.5f), new(0, 0.5f), new(268, 0), new(84, 54), pivot: new(0, 0.5f));
+        unit.Color = Palette.Accent;
+        unit.Bold = true;
+    }
+
     private static readonly Color Gold = Color.FromHex("#ffb627");
     private static readonly Color Wine = Color.FromHex("#7a1f3d");
     private static readonly Color Cream = Color.FromHex("#fff8e6");
@@ -70,6 +98,7 @@ public static class CasinoScene
 
     public static Casino Build(Scene scene, GameObject screen)
     {
+        LabelCoins(screen);
         var casino = scene.CreateObject("Slot Machine").AddComponent<Casino>();
         casino.casinoElements = CreateElements();
         casino.turnIterations = FullSpeedFrames;

@@ -116,6 +116,8 @@ public static class Creatures
         bang.explosionForce = 4.5f;
         bang.explosionEffect = Arsenal.Explosion;
         bang.explosionScore = 20;
+        // Set off by a hard knock, it takes the whole figure, as its own range test does.
+        bang.p = true;
 
         var e = s.Root.AddComponent<ExplosiveDunko>();
         e.minDistanceToDunko = 1.4f;

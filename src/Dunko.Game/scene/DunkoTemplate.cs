@@ -48,6 +48,7 @@ public static class DunkoTemplate
         // Only the floor counts: props may carry trigger regions (a gravity well) that a ray would see.
         dunko.groundLayer = Layers.Mask(Layers.Ground);
         dunko.landingEffect = Props.LandingDust();
+        dunko.shotEffect = Arsenal.ShotSpark;
         // The player's Dunko only walks when a template says so; the creatures reuse the cycle.
         dunko.goLeft = false;
         dunko.goRight = false;

@@ -21,23 +21,32 @@ public static class SmallProps
         return go;
     }
 
+    /// <summary>
+    /// Gives a prop that scores under a tag of its own a "Prop" handle, so that the resets, which
+    /// clear "Prop" objects, clear it too. Its collider stays on its body's own object, where
+    /// blasts and the juice look for the body.
+    /// </summary>
+    internal static void ClearedByResets(GameObject prop)
+    {
+        var handle = prop.CreateChild("Prop Handle");
+        handle.Tag = "Prop";
+        handle.AddComponent<PropHandle>();
+    }
+
     /// <summary>A banana thrown at Dunko the moment it appears.</summary>
     public static Template Banana() => new("Banana", scene =>
     {
-        // The root is a "Prop", which the resets clear; the peel that touches things scores as "Banana".
-        var go = scene.CreateObject("Banana");
-        go.Tag = "Prop";
-        go.Layer = Layers.Props;
+        var go = Sprite(scene, "Banana", "Banana", PropArt.Banana.Value);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 0.4f;
-        go.AddComponent<Banana>().force = 0.5f;
-        go.AddComponent<StayInField>();
-        var peel = Sprite(scene, "Peel", "Banana", PropArt.Banana.Value, go.Transform);
-        var c = peel.AddComponent<CapsuleCollider>();
+        var c = go.AddComponent<CapsuleCollider>();
         c.Size = new Vector2(0.62f, 0.22f);
         c.Direction = CapsuleDirection.Horizontal;
         c.Offset = new Vector2(0f, 0.04f);
         c.Bounciness = 0.3f;
+        go.AddComponent<Banana>().force = 0.5f;
+        go.AddComponent<StayInField>();
+        ClearedByResets(go);
         return go;
     });
 

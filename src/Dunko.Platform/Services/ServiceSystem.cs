@@ -60,6 +60,9 @@ public sealed class ServiceSystem : SceneSystem
     /// <summary>Background jobs started and not yet answered on the main thread.</summary>
     public int PendingBackgroundWork => Volatile.Read(ref _background);
 
+    /// <summary>Starts a background job; the thread pool, unless a test holds jobs to run them in an order of its own.</summary>
+    public Action<Action> BackgroundStart { get; set; } = static job => Task.Run(job);
+
     /// <summary>
     /// Runs slow work (decoding a large picture) off the main thread, so no frame waits for it;
     /// <paramref name="done"/> receives the result, or the exception, on the main thread at a later frame.
@@ -69,7 +72,7 @@ public sealed class ServiceSystem : SceneSystem
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(done);
         Interlocked.Increment(ref _background);
-        Task.Run(() =>
+        BackgroundStart(() =>
         {
             T? result = default;
             Exception? error = null;

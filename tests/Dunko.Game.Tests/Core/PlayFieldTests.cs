@@ -138,6 +138,99 @@ public class PlayFieldTests
     }
 
     /// <summary>
+    /// With the Tools panel open he can lie behind it: the marker then stands at the panel's edge,
+    /// in sight, and points at him; closing the panel shows him and takes the marker away.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Behind_the_open_Tools_panel_the_marker_points_at_him_from_its_edge(int w, int hgt)
+    {
+        using var h = Sandbox(w, hgt);
+        var c = h.Controller;
+        var marker = Field(h).marker!;
+        var figure = Field(h).heightTxt!;
+        h.Seconds(1f);
+        Assert.True(h.Press("Open Button"));
+        h.Seconds(1f);
+        var panel = h.Scene.Ui.GetScreenRect(c.sidebar!.GameObject);
+        Assert.InRange(panel.X, 0.5f * w, w - 1f);
+        Assert.False(marker.IsShown);
+
+        // Dragged along the floor to the right and let go: he lies behind the panel.
+        var start = c.dunko!.Position2D;
+        var to = h.Camera.ScreenToWorld(new Vector2((panel.X + w) / 2f, 0f)).X;
+        h.Down(0, start);
+        h.Frame();
+        for (var i = 1; i <= 30; i++)
+        {
+            h.Move(0, new Vector2(start.X + (to - start.X) * i / 30f, start.Y));
+            h.Frame();
+        }
+        h.Up(0, new Vector2(to, start.Y));
+        h.Seconds(2f);
+        var him = h.ToScreen(c.dunko!.Position2D);
+        Assert.True(him.X > panel.X && him.Y < hgt, $"he is at {him} on the screen, the panel starts at {panel.X}");
+
+        Assert.True(marker.IsShown);
+        var badge = h.ToScreen(marker.Transform.Position2D);
+        var radius = 0.5f * Field(h).markerSize * hgt;
+        Assert.InRange(badge.X + radius, panel.X - 0.1f * hgt, panel.X);
+        Assert.InRange(marker.Transform.Angle, -135f, -45f); // pointing right, at him
+        Assert.False(figure.GameObject.IsShown); // he is inside the view, only covered
+
+        Assert.True(h.Press("Close Button"));
+        h.Seconds(1f);
+        Assert.False(marker.IsShown);
+    }
+
+    /// <summary>
+    /// A flick straight up with the grab tool in the absolute sandbox: he flies past 100 m, which
+    /// earns "Sky High", the marker stays on him all the way, and he falls back into the view.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_strong_fling_takes_him_past_100_m_for_Sky_High_with_the_marker_on_him(int w, int hgt)
+    {
+        using var h = Sandbox(w, hgt);
+        var c = h.Controller;
+        c.absoluteSandbox = true;
+        var marker = Field(h).marker!;
+        var view = GameView(h);
+        h.Seconds(1f);
+        Assert.Same(c.items[ItemIndex.Grab], c.currentItem);
+        Assert.False(Achievements.instance!.AchievementUnlock(AchievementId.Height));
+
+        var from = h.ToScreen(c.dunko!.Position2D);
+        h.DownScreen(0, from);
+        h.Frame();
+        for (var i = 1; i <= 3; i++)
+        {
+            h.MoveScreen(0, new Vector2(from.X, from.Y + (hgt - 2 - from.Y) * i / 3f));
+            h.Frame();
+        }
+        h.UpScreen(0, new Vector2(from.X, hgt - 2));
+
+        var highest = float.MinValue;
+        var back = false;
+        for (var i = 0; i < 60 * 20 && !back; i++)
+        {
+            h.Frame();
+            var p = c.dunko!.Position2D;
+            highest = MathF.Max(highest, p.Y);
+            if (p.Y > view.YMax)
+            {
+                Assert.True(marker.IsShown, $"no marker with him at {p}");
+                Assert.Equal(p.X, marker.Transform.Position2D.X, 2);
+            }
+            back = highest > 100f && view.Contains(p);
+        }
+        Assert.True(highest > 100f, $"he rose to {highest}");
+        Assert.True(Achievements.instance.AchievementUnlock(AchievementId.Height));
+        Assert.True(back, $"he did not come back into the view, he is at {c.dunko!.Position2D}");
+    }
+
+    /// <summary>
     /// A thousand seeded flings with the grab tool and blasts at the strongest settings, one after
     /// another as a player would give them; each time, once he has come to rest, his torso is in
     /// the view.
@@ -185,8 +278,9 @@ public class PlayFieldTests
             }
 
             // Until he is back in the view and slow; the next throw catches him wherever he is.
+            // A throw to the ceiling, far above the view, takes up to about 15 s there and back.
             var settled = 0;
-            for (var i = 0; i < 30 * 8 && settled < 3; i++)
+            for (var i = 0; i < 30 * 25 && settled < 3; i++)
             {
                 h.Scene.RunFrame(1f / 30f);
                 settled = torso.Velocity.Length() < 2f && view.Contains(torso.Position) ? settled + 1 : 0;

@@ -116,6 +116,15 @@ public class WeaponTests
             Assert.Equal(s.Transform.Angle, heading, 2);
         });
         Assert.All(shots, s => Assert.True(Vector2.Distance(s.Transform.Position2D, tip) < 0.3f * 1.5f + 0.2f));
+        // They have not moved yet (the shot came after this frame's step): the scatter spreads to
+        // both sides of the tip's angle and of its place, by up to 20 degrees and 0.3 each way.
+        var turns = angles.Select(a => (a - 350f + 540f) % 360f - 180f).ToList();
+        var offsets = shots.Select(s => s.Transform.Position2D - tip).ToList();
+        foreach (var (spread, limit) in new[] { (turns, 20f), (offsets.Select(o => o.X).ToList(), 0.3f), (offsets.Select(o => o.Y).ToList(), 0.3f) })
+        {
+            Assert.All(spread, v => Assert.InRange(v, -limit - 1e-3f, limit + 1e-3f));
+            Assert.True(spread.Min() < -limit / 2f && spread.Max() > limit / 2f, $"one-sided: {spread.Min()} .. {spread.Max()}");
+        }
         Assert.Equal(1, f.Played("Shoot")); // one sound per shot, not per bullet
     }
 

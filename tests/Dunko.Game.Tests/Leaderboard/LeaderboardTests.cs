@@ -52,6 +52,12 @@ public sealed class LeaderboardTests : IDisposable
         }
     }
 
+    // The board's work is waited for, not awaited: an await would lend this test's thread, where
+    // the scene's shared instances are registered, to other tests. It runs on the pool, so
+    // nothing of it waits for this thread.
+    private static void Wait(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+    private static T Wait<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
     /// <summary>Runs frames until no request is under way.</summary>
     private void Settle() => Until(() => _h.Scene.Http.PendingCount == 0);
 
@@ -70,11 +76,11 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
-    public async Task A_score_goes_to_the_real_board_in_thousands_and_comes_back_in_money()
+    public void A_score_goes_to_the_real_board_in_thousands_and_comes_back_in_money()
     {
         var folder = Path.Combine(_h.DataPath, "board");
-        await using var app = BoardApp.Create(new BoardOptions { PrivateCode = PrivateCode, PublicCode = PublicCode, SqlitePath = Path.Combine(folder, "b.db") });
-        await app.StartBoardAsync();
+        using var app = BoardApp.Create(new BoardOptions { PrivateCode = PrivateCode, PublicCode = PublicCode, SqlitePath = Path.Combine(folder, "b.db") });
+        Wait(() => app.StartBoardAsync());
         Client.webURL = LeaderboardConfig.BoardAddress(BoardApp.Addresses(app)[0]);
         C.username = "bob";
         C.newStatus!.scorePoints = 123_456;
@@ -85,12 +91,12 @@ public sealed class LeaderboardTests : IDisposable
 
         Assert.Equal("123000$", Scores[0]);
         Assert.Equal(new[] { "bob", "Not Set", "Not Set", "Not Set", "Not Set" }, Names);
-        var stored = await app.Services.GetRequiredService<IBoardStore>().TopAsync(0, 5);
+        var stored = Wait(() => app.Services.GetRequiredService<IBoardStore>().TopAsync(0, 5));
         Assert.Equal(new BoardEntry("bob", 123), Assert.Single(stored));
         Assert.True(Unlocked(13));
         Assert.True(Unlocked(14)); // an empty board has no first place to beat
         Assert.True(_h.Scene.Log.Contains("Upload Successful", LogLevel.Info));
-        await app.StopAsync();
+        Wait(() => app.StopAsync());
     }
 
     [Fact]

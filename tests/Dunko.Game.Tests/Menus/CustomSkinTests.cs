@@ -43,6 +43,7 @@ public sealed class CustomSkinTests : IDisposable
             _h.Frame();
         }
         _h.Frame();
+        Assert.True(_h.Scene.FlushSaves()); // the copy is written by the background writer
     }
 
     /// <summary>Owns the custom skin and chooses it on the skins screen: the dialog opens.</summary>
@@ -160,6 +161,43 @@ public sealed class CustomSkinTests : IDisposable
         Assert.Empty(Directory.GetFiles(_h.DataPath, "*.tmp"));
     }
 
+    [Theory]
+    [InlineData(false)] // the second pick is a picture
+    [InlineData(true)] // the second pick is backed out of
+    public void A_slower_earlier_pick_never_writes_over_a_later_one(bool secondFails)
+    {
+        ChooseCustomSkin();
+        Upload(Gallery("worn.png", Pictures.Png(10, 30)));
+        Assert.True(_h.Press("OnCostumSkinConfirm"));
+        C.SelectSkin(Custom);
+
+        // The first pick's decoding is held until the second pick has been answered.
+        var held = new List<Action>();
+        _h.Scene.Services.BackgroundStart = held.Add;
+        _picker.NextPick = new PickedImage(Gallery("slow.png", Pictures.Png(10, 40)));
+        Assert.True(_h.Press("OnUpload"));
+        _h.Frames(4);
+        Assert.Single(held);
+        _picker.NextPick = secondFails ? null : new PickedImage(Gallery("quick.png", Pictures.Png(10, 50)));
+        Assert.True(_h.Press("OnUpload"));
+        _h.Frames(4);
+        for (var i = held.Count - 1; i >= 0; i--)
+        {
+            held[i]();
+            _h.Frames(2);
+        }
+        Assert.Equal(secondFails ? 1 : 2, held.Count);
+        Assert.True(_h.Press("OnCostumSkinConfirm"));
+        Assert.True(_h.Scene.FlushSaves());
+
+        var wanted = secondFails ? 30 : 50;
+        Assert.Equal(Path.Combine(_h.DataPath, "dunko.png"), _h.Prefs.GetString("ImagePath", "null"));
+        _h.Relaunch();
+        Settle();
+        Assert.Equal(wanted, Browser.GetSprite()!.Rect.Height);
+        Assert.Same(Browser.GetSprite(), Carrier.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
     [Fact]
     public void The_remembered_picture_is_worn_again_at_the_next_start()
     {
@@ -172,6 +210,15 @@ public sealed class CustomSkinTests : IDisposable
         Assert.Equal(100, Browser.GetSprite()!.Rect.Height);
         Assert.Same(Browser.GetSprite(), Carrier.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(C.customSpriteScaling, DrawnHeight(), 3);
+
+        // Skins opens on his page, with no dialog asking for a picture he already wears.
+        Assert.True(_h.Press("SkinsB"));
+        _h.RunUntilUnlocked();
+        Assert.False(C.customSkinScreen!.IsShown);
+        Assert.Equal(Custom, C.currentSkinView);
+        Assert.True(C.skins[Custom].mapMenu!.IsShown);
+        Assert.Single(C.skins, s => s.mapMenu!.IsShown);
+        Assert.Same(Browser.GetSprite(), Carrier.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Theory]
@@ -190,6 +237,11 @@ public sealed class CustomSkinTests : IDisposable
         Assert.Equal(0, C.currentSkin);
         Assert.Equal(0, _h.Prefs.GetInt("skin"));
         Assert.Null(Browser.GetSprite());
+        // The fall-back happens once: a skin chosen afterwards stays on.
+        C.newStatus!.skinunlocks[3] = true;
+        C.SelectSkin(3);
+        _h.Frames(5);
+        Assert.Equal(3, C.currentSkin);
     }
 
     [Theory]

@@ -14,14 +14,25 @@ public class MapSkinShopTests
         return h;
     }
 
+    // Each press must move one page, so a carousel that is stuck fails instead of looping.
     private static void ShowMapPage(GameHarness h, int page)
     {
-        while (h.Controller.currentMapView < page) Assert.True(h.Press("NextMapB"));
+        var c = h.Controller;
+        while (c.currentMapView != page)
+        {
+            var from = c.currentMapView;
+            Assert.True(h.Press(from < page ? "NextMapB" : "LastMapB"));
+            Assert.Equal(from < page ? from + 1 : from - 1, c.currentMapView);
+        }
     }
 
     private static void ShowSkinPage(GameHarness h, int page)
     {
-        while (h.Controller.currentSkinView != page) Assert.True(h.Press("SkinRightB"));
+        for (var presses = 0; h.Controller.currentSkinView != page; presses++)
+        {
+            Assert.True(presses < h.Controller.skins.Length, "page " + page + " never shown");
+            Assert.True(h.Press("SkinRightB"));
+        }
     }
 
     [Theory]
@@ -71,6 +82,15 @@ public class MapSkinShopTests
         Assert.Equal(c.unlockedColor, c.maps[0].image!.EffectColor);
         Assert.False(c.maps[moon].priceTag!.ActiveSelf);
 
+        // Back to the first map, owned from the start.
+        ShowMapPage(h, 0);
+        Assert.True(h.Press("Select Map 0"));
+        Assert.Equal((0, 0), (c.currentbackground, h.Prefs.GetInt("map")));
+        Assert.Same(c.backgrounds[0].background, c.background!.Sprite);
+        Assert.Single(c.maps, m => m.image!.EffectColor == c.selectedColor);
+        ShowMapPage(h, moon);
+        Assert.True(h.Press($"Select Map {moon}"));
+
         h.Relaunch(quit: false); // the purchase saved the status file itself
         Assert.True(h.Controller.newStatus!.mapunlocks[moon]);
         Assert.Equal(moon, h.Controller.currentbackground);
@@ -94,24 +114,39 @@ public class MapSkinShopTests
         Assert.False(before.GameObject.IsAlive);
         Assert.Equal(0, c.newStatus.scorePoints);
         Assert.Equal(c.selectedColor, c.skins[3].image!.EffectColor);
+        Assert.Single(c.skins, s => s.image!.EffectColor == c.selectedColor);
+        Assert.Equal(c.unlockedColor, c.skins[0].image!.EffectColor);
+        Assert.False(c.skins[3].priceTag!.ActiveSelf);
         h.Relaunch(quit: false);
         Assert.True(h.Controller.newStatus!.skinunlocks[3]);
         Assert.Equal(3, h.Controller.currentSkin);
+        // The screen opens on the skin he wears.
+        Assert.True(h.Press("SkinsB"));
+        h.RunUntilUnlocked();
+        Assert.Equal(3, h.Controller.currentSkinView);
+        Assert.Single(h.Controller.skins, s => s.mapMenu!.IsShown);
+        Assert.True(h.Controller.skins[3].mapMenu!.IsShown);
     }
 
-    [Fact]
-    public void Cancelling_a_purchase_changes_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cancelling_a_purchase_changes_nothing(bool map)
     {
-        using var h = OnScreen("MapB");
+        using var h = OnScreen(map ? "MapB" : "SkinsB");
         var c = h.Controller;
-        ShowMapPage(h, 1);
-        c.newStatus!.scorePoints = c.maps[1].price;
-        Assert.True(h.Press("Select Map 1"));
-        Assert.True(h.Press("CancelMapBuyB"));
-        Assert.False(c.buyMapScreen!.IsShown);
-        Assert.False(c.newStatus.mapunlocks[1]);
-        Assert.Equal(c.maps[1].price, c.newStatus.scorePoints);
-        Assert.Equal(0, c.currentbackground);
+        if (map) ShowMapPage(h, 1); else ShowSkinPage(h, 1);
+        var price = map ? c.maps[1].price : c.skins[1].price;
+        c.newStatus!.scorePoints = price;
+        Assert.True(h.Press(map ? "Select Map 1" : "Select Skin 1"));
+        var presses = Presses(h);
+        Assert.True(h.Press(map ? "CancelMapBuyB" : "SkinCancelB"));
+        Assert.Equal(presses + 1, Presses(h));
+        Assert.False((map ? c.buyMapScreen! : c.skinUnlockScreen!).IsShown);
+        Assert.False((map ? c.newStatus.mapunlocks : c.newStatus.skinunlocks)[1]);
+        Assert.Equal(price, c.newStatus.scorePoints);
+        Assert.Equal(0, map ? c.currentbackground : c.currentSkin);
+        Assert.True((map ? c.maps[1].priceTag : c.skins[1].priceTag)!.ActiveSelf);
     }
 
     [Fact]
@@ -126,6 +161,12 @@ public class MapSkinShopTests
         Assert.False(c.skins[0].mapMenu!.IsShown);
         Assert.True(h.Press("SkinRightB"));
         Assert.Equal(0, c.currentSkinView);
+        Assert.Single(c.skins, s => s.mapMenu!.IsShown);
+        // Between the ends each button moves one page.
+        Assert.True(h.Press("SkinRightB"));
+        Assert.True(h.Press("SkinRightB"));
+        Assert.True(h.Press("SkinLeftB"));
+        Assert.Equal(1, c.currentSkinView);
         Assert.Single(c.skins, s => s.mapMenu!.IsShown);
     }
 
@@ -144,8 +185,13 @@ public class MapSkinShopTests
         Assert.False(h.Press("NextMapB")); // nor the last
         c.NextMapB(); // and a call past the end keeps the page
         Assert.Equal(c.maps.Length - 1, c.currentMapView);
-        Assert.True(h.Press("LastMapB"));
-        Assert.Equal(c.maps.Length - 2, c.currentMapView);
+        for (var i = c.maps.Length - 2; i >= 0; i--)
+        {
+            Assert.True(h.Press("LastMapB"));
+            Assert.Equal(i, c.currentMapView);
+        }
+        Assert.True(c.maps[0].mapMenu!.IsShown);
+        Assert.Single(c.maps, m => m.mapMenu!.IsShown);
     }
 
     [Fact]

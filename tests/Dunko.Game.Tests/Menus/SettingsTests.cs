@@ -90,6 +90,49 @@ public class SettingsTests
         Assert.Equal(5, h.Prefs.GetInt("ScreenShake")); // not written again while nothing changes
     }
 
+    /// <summary>Presses a switch through its pill on the screen, as the player does.</summary>
+    private static void Flip(GameHarness h, UiElement e)
+    {
+        Assert.Same(e.fill!.GameObject, h.Scene.Ui.Click(h.Scene.Ui.GetScreenRect(e.fill.GameObject).Center)?.GameObject);
+        h.Frame();
+    }
+
+    [Fact]
+    public void Each_switch_flipped_and_flipped_back_is_in_force_and_stored_both_times()
+    {
+        using var h = Open();
+        var c = h.Controller;
+        (int, int, Vector2, int, bool, int) InForce() => (c.useScreenShake, PrefKeys.ScreenShake.Get(h.Prefs), h.Scene.Physics.Gravity,
+            PrefKeys.Gravity.Get(h.Prefs), c.absoluteSandbox, PrefKeys.AbsoluteSandbox.Get(h.Prefs));
+        h.Frames(3);
+        Assert.Equal((1, 1, Layout.Gravity, 1, false, 0), InForce()); // opening the page forces nothing
+        UiElement[] switches = [c.screenShakeButton!, c.zeroGravityButton!, c.absoluteSandboxButton!];
+        foreach (var e in switches) Flip(h, e);
+        Assert.Equal((0, 0, Vector2.Zero, 0, true, 1), InForce());
+        foreach (var e in switches) Flip(h, e);
+        h.Frames(2);
+        Assert.Equal((1, 1, Layout.Gravity, 1, false, 0), InForce());
+    }
+
+    [Fact]
+    public void A_pile_at_rest_sleeps_on_while_the_settings_are_open_and_the_store_stays_clean()
+    {
+        using var h = new GameHarness();
+        var crates = Enumerable.Range(0, 6)
+            .Select(i => h.Scene.Spawn(Props.Crate(), new Vector2(-20f + i % 3 * 1.05f, 0.6f + i / 3 * 1.05f)).GetComponent<Rigidbody>()!)
+            .ToList();
+        h.Seconds(6f);
+        Assert.All(crates, b => Assert.False(b.IsAwake));
+
+        Assert.True(h.Press("SettingsB"));
+        h.RunUntilUnlocked();
+        h.Frame();
+        h.Prefs.Save(); // what opening stored is written; from here on nothing is pending
+        h.Seconds(3f);
+        Assert.All(crates, b => Assert.False(b.IsAwake, $"crate at {b.Position} woken"));
+        Assert.False(h.Prefs.IsDirty);
+    }
+
     [Fact]
     public void The_switches_take_effect_in_the_game_at_once()
     {
@@ -129,6 +172,30 @@ public class SettingsTests
         Assert.Equal(75f, e.val);
         Assert.Equal("Effects volume 75", Caption(e));
         Assert.Equal(0.75f, h.Prefs.GetFloat("sfxVol"));
+    }
+
+    [Theory]
+    [InlineData(0, "VolMaster", "masterVol")]
+    [InlineData(1, "VolMusic", "musicVol")]
+    [InlineData(2, "VolSFX", "sfxVol")]
+    public void Each_volume_slider_drives_its_own_mixer_value_and_no_other(int slider, string parameter, string key)
+    {
+        using var h = Open();
+        Assert.True(h.Press("SettingsAudio"));
+        h.Frame();
+        var c = h.Controller;
+        var e = new[] { c.masterSlider!, c.musicSlider!, c.sfxSlider! }[slider];
+        var track = h.Scene.Ui.GetScreenRect(e.slider!.HandleRect!.Transform.Parent!.GameObject);
+        h.DownScreen(0, new Vector2(track.X + track.Width * 0.1f, track.Center.Y));
+        h.Frames(2);
+        h.UpScreen(0, new Vector2(track.X + track.Width * 0.1f, track.Center.Y));
+        h.Frames(2);
+        Assert.Equal(0.1f, h.Prefs.GetFloat(key), 3);
+        foreach (var p in new[] { "VolMaster", "VolMusic", "VolSFX" })
+        {
+            Assert.True(h.Scene.Audio.Mixer.GetFloat(p, out var db));
+            Assert.Equal(p == parameter ? -20f : 20f * MathF.Log10(0.5f), db, 2);
+        }
     }
 
     [Fact]

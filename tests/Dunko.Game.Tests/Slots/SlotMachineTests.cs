@@ -32,6 +32,22 @@ public sealed class SlotMachineTests : IDisposable
         Assert.Equal(Quibcoin.instance!.GetQuibCoinAmount().ToString(), _w.H.Controller.casinoQuibCoinTxt!.Text);
     }
 
+    [Fact]
+    public void The_coin_balance_on_the_casino_screen_carries_its_unit_beside_it()
+    {
+        var figure = _w.H.Controller.casinoQuibCoinTxt!;
+        var unit = _w.H.Scene.Find("Casino Coin Unit")?.GetComponent<UiText>();
+        Assert.NotNull(unit);
+        Assert.True(unit.GameObject.IsShown);
+        Assert.Equal("QBC", unit.Text);
+        var a = _w.H.Scene.Ui.GetScreenRect(figure.GameObject);
+        var b = _w.H.Scene.Ui.GetScreenRect(unit.GameObject);
+        // Right after the number, on its row, and the number is right-aligned against it.
+        Assert.InRange(b.X - a.XMax, 0f, 30f);
+        Assert.InRange(b.Center.Y - a.Center.Y, -4f, 4f);
+        Assert.Equal(TextAnchor.MiddleRight, figure.Alignment);
+    }
+
     private T FrameThenRead<T>(Func<T> read)
     {
         _w.H.Frame();

@@ -10,9 +10,9 @@ public sealed class SlotPayoutTests
     /// first reel is uniform, and reels 1 and 2 each show its symbol k with q = (p+1)/100 plus the
     /// chance that all six draws of the other branch hit it.
     /// </summary>
-    private sealed record Figures(double Repeat, double Win, double Money, double MoneySd, double Coins, double CoinsSd);
+    internal sealed record Figures(double Repeat, double Win, double Money, double MoneySd, double Coins, double CoinsSd);
 
-    private static Figures Expected(CasinoElement[] elements)
+    internal static Figures Expected(CasinoElement[] elements)
     {
         double n = elements.Length;
         double repeat = 0, win = 0, money = 0, money2 = 0, coins = 0, coins2 = 0;
@@ -114,3 +114,55 @@ public sealed class MeasuredPayoutAt144FpsTests() : MeasuredPayoutTests("144");
 public sealed class MeasuredPayoutAt240FpsTests() : MeasuredPayoutTests("240");
 
 public sealed class MeasuredPayoutAtUnevenFramesTests() : MeasuredPayoutTests("uneven");
+
+/// <summary>
+/// Consecutive spins at a window's frame times: each frame between 1/240 and 1/30 s, now and then
+/// a hitch up to the longest frame the game takes (1/3 s), and a pause between spins as a player
+/// makes. Whether a spin wins, and which symbol the first reel shows, owe nothing to the spin
+/// before: after a win the next one wins as often as any, and the first reel repeats the last
+/// spin's symbol one time in as many symbols as there are.
+/// </summary>
+public abstract class SpinIndependenceTests(bool hitches)
+{
+    [Fact]
+    public void A_spin_owes_nothing_to_the_one_before()
+    {
+        const int spins = 900;
+        using var w = new SlotWorld(seed: hitches ? 17 : 29);
+        var elements = w.Machine.casinoElements;
+        var frames = new GameRandom(hitches ? 3 : 4);
+        float Frame() => hitches && frames.Range(0, 20) == 0 ? frames.Range(0.1f, 1f / 3f) : frames.Range(1f / 240f, 1f / 30f);
+        w.Money = Casino.Stake * (long)spins;
+        w.H.Scene.RunFrame(Frame());
+
+        var win = new bool[spins];
+        var first = new Sprite?[spins];
+        for (var s = 0; s < spins; s++)
+        {
+            Assert.True(w.H.Press("SpinB"));
+            w.RunSpin(Frame);
+            first[s] = w.ReelSprite(0);
+            win[s] = ReferenceEquals(w.ReelSprite(1), first[s]) && ReferenceEquals(w.ReelSprite(2), first[s]);
+            for (var i = frames.Range(1, 40); i > 0; i--) w.H.Scene.RunFrame(Frame());
+        }
+
+        // Four standard errors each: a fair machine fails one with a chance below 1 in 10000.
+        static void Near(double expected, int hits, int n, string what)
+        {
+            var se = Math.Sqrt(expected * (1 - expected) / n);
+            Assert.True(Math.Abs(hits / (double)n - expected) <= 4 * se, $"{what}: {hits} of {n}, expected {expected:F3}");
+        }
+        var rate = win.Count(x => x) / (double)spins;
+        Near(SlotPayoutTests.Expected(elements).Win, win.Count(x => x), spins, "wins");
+        var afterWin = Enumerable.Range(1, spins - 1).Where(s => win[s - 1]).ToArray();
+        Near(rate, afterWin.Count(s => win[s]), afterWin.Length, "wins right after a win");
+        var afterLoss = Enumerable.Range(1, spins - 1).Where(s => !win[s - 1]).ToArray();
+        Near(rate, afterLoss.Count(s => win[s]), afterLoss.Length, "wins right after a loss");
+        Near(1.0 / elements.Length, Enumerable.Range(1, spins - 1).Count(s => ReferenceEquals(first[s], first[s - 1])), spins - 1,
+            "first reel as in the spin before");
+    }
+}
+
+public sealed class SpinIndependenceAtVariedFramesTests() : SpinIndependenceTests(hitches: false);
+
+public sealed class SpinIndependenceWithHitchesTests() : SpinIndependenceTests(hitches: true);

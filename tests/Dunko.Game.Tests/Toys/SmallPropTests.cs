@@ -27,8 +27,9 @@ public class SmallPropTests
 
     private static Crab Crab(PropFixture f, out PointEffector field)
     {
-        var floor = f.F.Floor(0f);
-        _ = floor;
+        f.F.Floor(0f);
+        // As Dunko's start-up leaves the world: a ray from inside the crab's own shell does not see it.
+        f.Scene.Physics.QueriesStartInColliders = false;
         var go = f.Spawn(PropFixture.Make("Crab", c =>
         {
             c.AddComponent<Rigidbody>().FreezeRotation = true;
@@ -60,19 +61,21 @@ public class SmallPropTests
 
         // Record when it goes up, when it watches, and when the pulse is on.
         var rb = crab.GameObject.GetComponent<Rigidbody>()!;
-        float? jumped = null, watching = null, pulseOn = null, pulseOff = null, second = null;
+        float? jumped = null, watching = null, pulseOn = null, pulseOff = null, second = null, pulseHeight = null;
         while (second == null && f.Scene.Time.Time < 12f)
         {
             f.Frame(1f / 60f);
             var t = f.Scene.Time.Time;
             if (jumped == null && rb.Velocity.Y > 1f) jumped = t;
             if (watching == null && crab.InAir) watching = t;
-            if (pulseOn == null && field.Enabled) pulseOn = t;
+            if (pulseOn == null && field.Enabled) (pulseOn, pulseHeight) = (t, crab.Transform.Position.Y);
             if (pulseOn != null && pulseOff == null && !field.Enabled) pulseOff = t;
             if (pulseOff != null && rb.Velocity.Y > 1f) second = t;
         }
         Assert.InRange(jumped!.Value, 3f, 3.05f);
         Assert.InRange(watching!.Value - jumped.Value, 0.69f, 0.72f);
+        // It lands when its 0.3 ray down reaches the floor, not while it still flies.
+        Assert.InRange(pulseHeight!.Value, 0.2f, 0.3f + 0.1f);
         Assert.InRange(pulseOff!.Value - pulseOn!.Value, 0.09f, 0.12f);
         Assert.InRange(second!.Value - pulseOn.Value, 1.99f, 2.05f);
         Assert.Equal(force, field.ForceMagnitude); // and only once
