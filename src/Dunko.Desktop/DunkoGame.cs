@@ -29,6 +29,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private readonly HashSet<int> _touchIds = new();
     private readonly HashSet<int> _touchSeen = new();
     private readonly List<Keys> _released = new();
+    private readonly List<(Keys Key, bool Down)> _keyEvents = new();
     private readonly List<int> _gone = new();
     private readonly List<string> _pendingShots = new();
     private readonly WindowMode _windowMode;
@@ -103,6 +104,8 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         Window.Title = "Dunko";
         if (WindowIcon.TrySet(Window.Handle, _iconDrawing.GetAwaiter().GetResult(), _hostLog)) _hostLog.Info("Window icon set.");
         Window.TextInput += (_, e) => OnText(e.Character);
+        Window.KeyDown += (_, e) => _keyEvents.Add((e.Key, true));
+        Window.KeyUp += (_, e) => _keyEvents.Add((e.Key, false));
         // A picture dropped on the window; the game decides whether it wants one now.
         Window.FileDrop += (_, e) =>
         {
@@ -565,10 +568,18 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     }
 
     // Key names are MonoGame's (Escape, Space, Left, A, D1...), the same names scripts use.
+    // The window's key events first, in their order: a tap shorter than a frame is in no polled
+    // state. The polled state then settles anything the events did not say.
     private void FeedKeys(Scene scene)
     {
         var now = Keyboard.GetState().GetPressedKeys();
-        if (now.Length > 0 || _keysDown.Count > 0) _input = true;
+        if (now.Length > 0 || _keysDown.Count > 0 || _keyEvents.Count > 0) _input = true;
+        foreach (var (k, down) in _keyEvents)
+        {
+            if (down && _keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
+            else if (!down && _keysDown.Remove(k)) scene.Input.KeyUp(k.ToString());
+        }
+        _keyEvents.Clear();
         foreach (var k in now)
             if (_keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
         _released.Clear();

@@ -95,22 +95,26 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     }
 
     [SkippableFact]
-    public void A_click_quicker_than_a_frame_still_presses_Start()
+    public void A_key_tap_and_a_click_quicker_than_a_frame_still_count()
     {
         Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
-        Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real mouse.");
+        Skip.IfNot(WindowRuns.HasTool("xdotool"), "xdotool is not installed: it plays the real keys and mouse.");
         var ready = Path.Combine(runs.Dir, "quick-ready.png");
-        var run = runs.Get("quick", 0, $"10 key Escape\n12 keyup Escape\n30 screenshot {ready}\n600 screenshot SHOT\n610 quit\n", audio: "null", demo: false, data: "quick",
+        var menu = Path.Combine(runs.Dir, "quick-menu.png");
+        var run = runs.Get("quick", 0, $"30 screenshot {ready}\n300 screenshot {menu}\n700 screenshot SHOT\n710 quit\n", audio: "null", demo: false, data: "quick",
             whileRunning: window =>
             {
                 WindowRuns.WaitFor(ready);
                 Focus(window);
-                // Down and up in one go: a frame polling the mouse sees neither.
+                // Down and up in one go each: a frame that polls the keys and the mouse sees neither.
+                WindowRuns.Tool("xdotool", "key", "--clearmodifiers", "Escape"); // puts How to play away
+                WindowRuns.WaitFor(menu);
                 WindowRuns.Tool("xdotool", "mousemove", "--window", window, "150", "195", "click", "1");
             });
         Assert.True(run.ExitCode == 0, run.Output);
         var area = (StartButton.X1 - StartButton.X0) * (StartButton.Y1 - StartButton.Y0);
-        Assert.True(Count(Assert.IsType<Texture>(run.Picture), StartButton, IsStartOrange) < area / 20, "the menu is still in front");
+        Assert.True(Count(Shot("quick-menu.png"), StartButton, IsStartOrange) > area / 2, "How to play is still in front: the key was not seen");
+        Assert.True(Count(Assert.IsType<Texture>(run.Picture), StartButton, IsStartOrange) < area / 20, "the menu is still in front: the click was not seen");
     }
 
     // Without a window manager nothing gives the window the focus on a click, and the game takes
