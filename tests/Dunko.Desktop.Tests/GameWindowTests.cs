@@ -215,6 +215,19 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
+    [SkippableFact]
+    public void A_stored_full_screen_opens_where_no_window_manager_grants_it()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        var data = Path.Combine(runs.Dir, "full-alone");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"int\":{\"Fullscreen\":1}}");
+        var run = runs.Get("full-alone", 0, "100 screenshot SHOT\n110 quit\n", audio: "null", demo: false, data: "full-alone");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.NotNull(run.Picture);
+        Assert.Contains("[info] Full screen.", run.Output);
+    }
+
     private Texture Shot(string file) => ImageDecoder.Decode(File.ReadAllBytes(Path.Combine(runs.Dir, file)), 4096 * 4096);
 
     private static (int, int) SizeOf(Texture t) => (t.Width, t.Height);
