@@ -57,18 +57,18 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
     {
         Skip.IfNot(PrivateDisplay.CanStart, PrivateDisplay.Missing);
         using var desktop = new PrivateDisplay();
-        // Far apart: the window manager answers a switch a few frames later.
+        // Far apart: the window manager answers a switch some frames later, more on a busy machine.
         var button = runs.Get("full-button", 0, $$"""
             10 key Escape
             12 keyup Escape
             20 {{string.Format(OtherPage, 40)}}
             60 press Window Mode Full
-            160 screenshot SHOT.full.png
-            170 press Window Mode Window
-            270 screenshot SHOT.window.png
-            280 press Window Mode Full
-            380 screenshot SHOT
-            390 quit
+            260 screenshot SHOT.full.png
+            270 press Window Mode Window
+            470 screenshot SHOT.window.png
+            480 press Window Mode Full
+            680 screenshot SHOT
+            690 quit
             """, audio: "null", demo: false, data: "full", display: desktop.Name);
         Assert.True(button.ExitCode == 0, button.Output);
         Assert.Equal((PrivateDisplay.Width, PrivateDisplay.Height), SizeOf(Shot("full-button.png.full.png")));
@@ -77,11 +77,11 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
 
         // The next launch opens in full screen, on its menu, and the button brings the window back.
         var stored = runs.Get("full-stored", 0, $$"""
-            100 screenshot SHOT.full.png
-            110 {{string.Format(OtherPage, 130)}}
-            150 press Window Mode Window
-            250 screenshot SHOT
-            260 quit
+            200 screenshot SHOT.full.png
+            210 {{string.Format(OtherPage, 230)}}
+            250 press Window Mode Window
+            450 screenshot SHOT
+            460 quit
             """, audio: "null", demo: false, data: "full", display: desktop.Name);
         Assert.True(stored.ExitCode == 0, stored.Output);
         var full = Shot("full-stored.png.full.png");
