@@ -74,6 +74,8 @@ internal static partial class HostedBench
                     try
                     {
                         for (var i = 0; i < n; i++) instances.Add(await Instance(connection));
+                        if (n == 1)
+                            Print("1 instance, direct", await Wrk(wrk, $"http://127.0.0.1:{PortOf(instances[0])}", 2, seconds, new(0, [instances[0].Id], postgres)), direct);
                         await using var balancer = await Haproxy(haproxy, work, instances.Select(PortOf));
                         var watched = new Watched(balancer.Pid, instances.Select(p => p.Id).ToArray(), postgres);
                         Print($"{n} instance{(n > 1 ? "s" : "")}, haproxy", await Wrk(wrk, balancer.Url, 2, seconds, watched), direct);
@@ -210,6 +212,14 @@ internal static partial class HostedBench
         var port = FreePort();
         var start = new ProcessStartInfo(haproxy) { UseShellExecute = false };
         foreach (var a in new[] { "-f", file, "-db" }) start.ArgumentList.Add(a);
+        // DUNKO_BENCH_HAPROXY_THREADS=4 holds HAProxy to that many threads (its default: one a processor).
+        if (Environment.GetEnvironmentVariable("DUNKO_BENCH_HAPROXY_THREADS") is { Length: > 0 } threads && int.TryParse(threads, out var n) && n > 0)
+        {
+            var extra = Path.Combine(work, "threads.cfg");
+            await File.WriteAllTextAsync(extra, $"global\n    nbthread {n}\n");
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(extra);
+        }
         start.Environment["BOARD_LISTEN"] = $"127.0.0.1:{port}";
         // The limit is the subject of the tests; here one address is all the players.
         start.Environment["BOARD_RATE_LIMIT"] = "1000000000";

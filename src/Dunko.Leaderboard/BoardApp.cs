@@ -79,7 +79,7 @@ public static class BoardApp
                 r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
                 r.OnRejected = (ctx, ct) => WriteAsync(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "ERROR: too many requests", ct);
                 r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(ctx =>
-                    RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress ?? IPAddress.None, _ => new FixedWindowRateLimiterOptions
+                    RateLimitPartition.GetFixedWindowLimiter(ClientKey(ctx.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
                     {
                         PermitLimit = options.RequestsPerWindow,
                         Window = TimeSpan.FromSeconds(options.WindowSeconds),
@@ -125,6 +125,20 @@ public static class BoardApp
             "Leaderboard on {Urls}, stored in {Store}", string.Join(", ", Addresses(app)),
             string.IsNullOrEmpty(options.PostgresConnection) ? Path.GetFullPath(options.SqlitePath) : "PostgreSQL"));
         return app;
+    }
+
+    /// <summary>
+    /// Whom a request counts against: an IPv4 address (also when written IPv6-mapped), or an IPv6
+    /// address's /64, the block one home or phone is given and can pick any address in.
+    /// </summary>
+    internal static IPAddress ClientKey(IPAddress? address)
+    {
+        if (address == null) return IPAddress.None;
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
     }
 
     /// <summary>X-Forwarded-For read from the given balancers only (the defaults, loopback, are dropped).</summary>

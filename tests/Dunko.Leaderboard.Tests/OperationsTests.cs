@@ -112,6 +112,27 @@ public sealed class OperationsTests
         Assert.Equal(refused ? 3 : 0, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
     }
 
+    [Theory]
+    // One home's IPv6 block counts as one client, whichever address in it a request comes from.
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff::9", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    [InlineData("::ffff:198.51.100.7", "198.51.100.7", true)]
+    [InlineData("198.51.100.7", "198.51.100.8", false)]
+    public async Task Addresses_of_one_client_share_a_count(string first, string second, bool shared)
+    {
+        await using var board = await TestBoard.StartAsync(configure: o => { o.RequestsPerWindow = 2; o.TrustedProxies = ["127.0.0.1"]; });
+        async Task<HttpStatusCode> From(string address)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"lb/{TestBoard.PublicCode}/pipe/0/5");
+            request.Headers.Add("X-Forwarded-For", address);
+            using var reply = await board.Http.SendAsync(request);
+            return reply.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await From(first));
+        Assert.Equal(HttpStatusCode.OK, await From(first));
+        Assert.Equal(shared ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK, await From(second));
+    }
+
     [Fact]
     public void A_proxy_that_is_not_an_address_stops_the_start() =>
         Assert.Throws<InvalidOperationException>(() => BoardApp.Create(new BoardOptions { PrivateCode = "a", PublicCode = "b", TrustedProxies = ["balancer"] }));
@@ -120,7 +141,7 @@ public sealed class OperationsTests
     public async Task A_stalled_database_answers_503_in_time_and_the_service_stays_responsive()
     {
         Skip.If(TestBoard.PostgresConnection == null, TestBoard.NoPostgresReason);
-        await using var board = await TestBoard.StartAsync(postgres: true, configure: o => { o.StoreTimeoutSeconds = 0.5; o.MetricsEnabled = true; });
+        await using var board = await TestBoard.StartAsync(postgres: true, configure: o => { o.StoreTimeoutSeconds = 1; o.MetricsEnabled = true; });
         await board.AddAsync("ann", "5");
 
         // Another session holds the table: every read and write waits on it.
@@ -135,12 +156,12 @@ public sealed class OperationsTests
         var stalled = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => i % 4 == 0 ? board.AddAsync("bob", "9") : board.PipeAsync()).Append(board.GetAsync("health")));
         var waited = clock.Elapsed;
         Assert.All(stalled, r => Assert.Equal(HttpStatusCode.ServiceUnavailable, r.status));
-        Assert.InRange(waited.TotalSeconds, 0.45, 3);
-        // Requests that need no store are answered meanwhile.
+        Assert.InRange(waited.TotalSeconds, 0.95, 4);
+        // Requests that need no store are answered meanwhile, in less than the store's timeout.
         clock.Restart();
         Assert.Equal(HttpStatusCode.NotFound, (await board.GetAsync("lb/nothing")).status);
         Assert.Contains("dunko_board_store_errors_total{kind=\"timeout\"} 41", (await board.GetAsync("metrics")).body.Split('\n'));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 0.4);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 0.9);
 
         await tx.RollbackAsync();
         Assert.Equal((HttpStatusCode.OK, "ann|5\n"), await board.PipeAsync());

@@ -44,8 +44,15 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
     private readonly List<BrowserRow> _rows = new();
     private readonly List<Entry> _entries = new();
     private readonly Dictionary<string, Sprite> _thumbnails = new();
+
+    // Pictures that gave no thumbnail (refused, damaged, too large): not tried again on the next visit.
+    private readonly HashSet<string> _noThumbnail = new();
+
+    // The shown folder's pictures still to decode, and whether a decode is running.
+    private List<string> _wanted = new();
+    private int _nextWanted;
+    private bool _decoding;
     private Action<PickedImage?>? _answer;
-    private int _thumbnailGeneration;
 
     public bool IsOpen => _answer != null;
     public string CurrentFolder { get; private set; } = "";
@@ -115,7 +122,7 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
     {
         var answer = _answer;
         _answer = null;
-        _thumbnailGeneration++;
+        _wanted.Clear();
         panel?.Hide();
         answer?.Invoke(picked);
     }
@@ -128,15 +135,24 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
     /// <summary>Shows a folder: its folders first, then its pictures, each group by name; hidden ones left out.</summary>
     public void Open(string folder)
     {
-        CurrentFolder = Path.GetFullPath(folder);
+        try
+        {
+            CurrentFolder = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // Nothing the list offers gets here; a bad start folder or a dropped name might.
+            if (noteText != null) noteText.Text = "This folder cannot be read.";
+            return;
+        }
         _entries.Clear();
         var more = 0;
         var note = "";
         try
         {
             more = List(CurrentFolder, _entries);
-            if (_entries.Count == 0) note = "No folders or pictures here.";
-            else if (more > 0) note = $"{more} more not shown.";
+            if (more > 0) note = $"{more} more not shown.";
+            else if (_entries.Count == 0) note = "No folders or pictures here.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -162,9 +178,17 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
         var folders = new List<Entry>();
         var pictures = new List<Entry>();
         var seen = 0;
+        var unreachable = 0;
         foreach (var info in dir.EnumerateFileSystemInfos("*", options))
         {
             if (info.Name.StartsWith('.')) continue;
+            // Inside a folder at the system's path limit, an entry's full path is longer than any
+            // call takes (the runtime gives it an empty path): it could not be opened, so it is not listed.
+            if (!Reachable(info.FullName))
+            {
+                unreachable++;
+                continue;
+            }
             if (info is DirectoryInfo) folders.Add(new Entry(info.Name, info.FullName, true));
             else if (IsPicture(info.Name)) pictures.Add(new Entry(info.Name, info.FullName, false));
             else continue;
@@ -175,8 +199,14 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
         folders.Sort((a, b) => byName.Compare(a.Name, b.Name));
         pictures.Sort((a, b) => byName.Compare(a.Name, b.Name));
         into.AddRange(folders.Concat(pictures).Take(MaxEntries));
-        return folders.Count + pictures.Count - into.Count;
+        return folders.Count + pictures.Count - into.Count + unreachable;
     }
+
+    /// <summary>The longest path, in bytes, that file calls take here (Linux's PATH_MAX less its end byte).</summary>
+    public const int MaxPathBytes = 4095;
+
+    private static bool Reachable(string fullPath) =>
+        fullPath.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(fullPath) <= MaxPathBytes;
 
     public static bool IsPicture(string name) =>
         PictureExtensions.Any(x => name.EndsWith(x, StringComparison.OrdinalIgnoreCase));
@@ -208,19 +238,24 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
         if (scroll != null) scroll.VerticalNormalizedPosition = 1f;
     }
 
-    // Thumbnails are decoded one at a time off the main thread; leaving the folder drops the rest.
+    // Thumbnails are decoded one at a time off the main thread. Leaving the folder drops the ones
+    // not started; the one running is let finish and kept, so coming back never starts it twice.
     private void StartThumbnails()
     {
-        var generation = ++_thumbnailGeneration;
-        var wanted = _entries.Where(e => !e.IsFolder && !_thumbnails.ContainsKey(e.Path)).Select(e => e.Path).ToList();
         if (_thumbnails.Count > 200) _thumbnails.Clear();
-        NextThumbnail(generation, wanted, 0);
+        if (_noThumbnail.Count > 1000) _noThumbnail.Clear();
+        _wanted = _entries.Where(e => !e.IsFolder && !_thumbnails.ContainsKey(e.Path) && !_noThumbnail.Contains(e.Path)).Select(e => e.Path).ToList();
+        _nextWanted = 0;
+        if (!_decoding) NextThumbnail();
     }
 
-    private void NextThumbnail(int generation, List<string> paths, int i)
+    private void NextThumbnail()
     {
-        if (generation != _thumbnailGeneration || i >= paths.Count || IsRemoved) return;
-        var path = paths[i];
+        if (IsRemoved) return;
+        while (_nextWanted < _wanted.Count && (_thumbnails.ContainsKey(_wanted[_nextWanted]) || _noThumbnail.Contains(_wanted[_nextWanted]))) _nextWanted++;
+        if (_nextWanted >= _wanted.Count) return;
+        var path = _wanted[_nextWanted++];
+        _decoding = true;
         Scene.Services.RunInBackground(() =>
         {
             var size = new FileInfo(path).Length;
@@ -228,7 +263,8 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
             return PictureFile.FitWithin(PictureFile.Load(path, PictureLimits.Default, "thumbnail"), ThumbnailSide);
         }, (texture, _) =>
         {
-            if (generation != _thumbnailGeneration || IsRemoved) return;
+            _decoding = false;
+            if (IsRemoved) return;
             if (texture != null)
             {
                 var sprite = new Sprite(texture);
@@ -236,7 +272,8 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
                 var slot = _entries.FindIndex(e => e.Path == path);
                 if (slot >= 0 && slot < _rows.Count) _rows[slot].SetIcon(sprite, false);
             }
-            NextThumbnail(generation, paths, i + 1);
+            else _noThumbnail.Add(path);
+            NextThumbnail();
         });
     }
 }

@@ -8,6 +8,12 @@ public sealed record PictureLimits(long MaxFileBytes, int MaxSide)
 {
     /// <summary>20 MB and 4096 x 4096 pixels: any photo a player means, nothing that stalls the game.</summary>
     public static readonly PictureLimits Default = new(20L * 1024 * 1024, 4096);
+
+    /// <summary>
+    /// Scans a progressive JPEG may have. Encoders write about ten; each scan costs a pass over
+    /// the whole picture, so a file of thousands of tiny scans would keep a core busy for minutes.
+    /// </summary>
+    public int MaxJpegScans { get; init; } = 100;
 }
 
 /// <summary>
@@ -41,7 +47,7 @@ public static class PictureFile
         }
         var (w, h) = HeaderSize(bytes);
         CheckSize(w, h, limits);
-        CheckComplete(bytes, w, h);
+        CheckComplete(bytes, w, h, limits);
         return bytes;
     }
 
@@ -57,7 +63,7 @@ public static class PictureFile
     {
         var (w, h) = HeaderSize(bytes);
         CheckSize(w, h, limits);
-        CheckComplete(bytes, w, h);
+        CheckComplete(bytes, w, h, limits);
         return ImageDecoder.Decode(bytes, limits.MaxSide * limits.MaxSide, name);
     }
 
@@ -149,10 +155,49 @@ public static class PictureFile
 
     // A cut-off file is refused rather than shown half grey; a PNG's pixel data may not unpack
     // to more than its size needs.
-    private static void CheckComplete(byte[] bytes, int w, int h)
+    private static void CheckComplete(byte[] bytes, int w, int h, PictureLimits limits)
     {
         if (bytes.Length >= 8 && bytes.AsSpan(0, 8).SequenceEqual(PngSignature)) CheckPng(bytes, w, h);
-        else CheckJpegEnd(bytes);
+        else
+        {
+            CheckJpegEnd(bytes);
+            CheckJpegScans(bytes, limits.MaxJpegScans);
+        }
+    }
+
+    /// <summary>Counts the JPEG's scans (start-of-scan markers) up to its end marker, skipping each scan's coded data.</summary>
+    internal static int CountJpegScans(ReadOnlySpan<byte> b, int stopAfter = int.MaxValue)
+    {
+        var scans = 0;
+        var i = 2;
+        while (i + 1 < b.Length)
+        {
+            if (b[i] != 0xFF)
+            {
+                // Coded data or stray bytes: on to the next 0xFF.
+                var next = b[(i + 1)..].IndexOf((byte)0xFF);
+                if (next < 0) break;
+                i += 1 + next;
+                continue;
+            }
+            var marker = b[i + 1];
+            // A stuffed 0xFF, a restart or a fill byte belongs to the coded data.
+            if (marker is 0x00 or 0xFF or (>= 0xD0 and <= 0xD7)) { i++; continue; }
+            if (marker == 0xD9) break;
+            if (marker is 0xD8 or 0x01) { i += 2; continue; }
+            if (i + 4 > b.Length) break;
+            var len = BinaryPrimitives.ReadUInt16BigEndian(b.Slice(i + 2, 2));
+            if (len < 2) throw new ImageDecodeException("The JPEG is damaged.");
+            if (marker == 0xDA && ++scans > stopAfter) break;
+            i += 2 + len;
+        }
+        return scans;
+    }
+
+    private static void CheckJpegScans(byte[] bytes, int max)
+    {
+        if (CountJpegScans(bytes, max) > max)
+            throw new ImageDecodeException($"The JPEG has more than {max} scans.");
     }
 
     private static void CheckJpegEnd(byte[] bytes)

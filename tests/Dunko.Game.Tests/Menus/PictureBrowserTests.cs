@@ -119,6 +119,66 @@ public sealed class PictureBrowserTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_picture_is_decoded_once_however_often_its_folder_is_visited_and_a_refused_one_never_again()
+    {
+        var trap = Directory.CreateDirectory(Path.Combine(_home, "trap")).FullName;
+        File.WriteAllBytes(Path.Combine(trap, "scans.jpg"), Pictures.ProgressiveJpeg(4096, 4096, 1000));
+        OpenBrowser();
+        Settle(); // the home folder's thumbnails are done
+        var started = new List<Action>();
+        _h.Scene.Services.BackgroundStart = started.Add;
+
+        Assert.True(_h.Press("Entry trap"));
+        Assert.True(_h.Press("Browser UpB"));
+        Assert.True(_h.Press("Entry trap"));
+        Assert.Single(started); // the first decode still runs: the second visit waits for it
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        started[0]();
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"the decode took {watch.ElapsedMilliseconds} ms");
+        _h.Frames(2);
+        var row = Browser.list!.GameObject.GetComponentsInChildren<BrowserRow>().Single(r => r.GameObject.Name == "Entry scans.jpg");
+        Assert.Same(row.pictureIcon, row.icon.Sprite);
+        Browser.Open(trap);
+        _h.Frames(2);
+        Assert.Single(started);
+    }
+
+    [Fact]
+    public void A_folder_at_the_path_limit_opens_and_leaves_out_what_lies_beyond_it()
+    {
+        // Folders down to a path of the most bytes the system takes; inside the last one, made
+        // relative to it, a folder and a picture whose full paths are longer than that.
+        var parent = _home;
+        while (parent.Length + 1 + 200 < PictureFolderBrowser.MaxPathBytes - 100) parent = Path.Combine(parent, new string('d', 200));
+        Directory.CreateDirectory(parent);
+        var limitName = new string('e', PictureFolderBrowser.MaxPathBytes - parent.Length - 1);
+        var limit = Directory.CreateDirectory(Path.Combine(parent, limitName)).FullName;
+        Assert.Equal(PictureFolderBrowser.MaxPathBytes, limit.Length);
+        var mk = new System.Diagnostics.ProcessStartInfo("sh", ["-c", "mkdir beyond && printf x > far.png"]) { WorkingDirectory = limit };
+        try
+        {
+            using (var p = System.Diagnostics.Process.Start(mk)!) p.WaitForExit();
+            Assert.Equal(2, Directory.EnumerateFileSystemEntries(limit).Count());
+
+            OpenBrowser();
+            Browser.Open(parent);
+            Assert.True(_h.Press("Entry " + limitName));
+            Assert.Equal(limit, Browser.CurrentFolder);
+            Assert.Empty(Browser.Entries);
+            Assert.Equal("2 more not shown.", Browser.noteText!.Text);
+            Assert.True(_h.Press("Browser UpB"));
+            Assert.Equal(parent, Browser.CurrentFolder);
+        }
+        finally
+        {
+            // Too deep for the runtime's own delete.
+            using var rm = System.Diagnostics.Process.Start("rm", ["-rf", Path.Combine(_home, new string('d', 200))])!;
+            rm.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void An_unreadable_or_crowded_folder_says_so_instead_of_listing()
     {
         OpenBrowser();

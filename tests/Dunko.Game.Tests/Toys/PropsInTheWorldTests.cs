@@ -114,4 +114,25 @@ public class PropsInTheWorldTests
         Assert.True(pulses.Count >= 2, $"{pulses.Count} pulses");
         Assert.All(pulses, above => Assert.InRange(above, -0.05f, 0.3f));
     }
+
+    [Fact]
+    public void A_body_the_juice_holds_still_strikes_the_juice_instead_of_passing_through_it()
+    {
+        // The crate's and the box's half widths: side by side, just apart.
+        const float touching = 0.5f + 0.26f;
+        var (f, crate) = OnTheFloor("Crate", new Vector2(touching + 0.02f, 0.5f));
+        using var _ = f;
+        var juice = f.Spawn(SmallProps.AppleJuice(), new Vector2(0f, 0.4f));
+        f.Frames(1);
+        Assert.Single(juice.GetComponent<AppleJuice>()!.Connections, c => c.joint.ConnectedBody!.GameObject == crate);
+        // Shoved at the juice faster than its spring can hand the push on.
+        crate.GetComponent<Rigidbody>()!.Velocity = new Vector2(-12f, 0f);
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 25; i++)
+        {
+            f.Frames(1);
+            nearest = MathF.Min(nearest, crate.Transform.Position.X - juice.Transform.Position.X);
+        }
+        Assert.True(nearest > touching - 0.2f, $"the crate went {touching - nearest} into the juice");
+    }
 }

@@ -40,6 +40,8 @@ public sealed class PictureFileTests : IDisposable
         { "jpeg cut off", () => { var j = Pictures.Jpeg(64, 64); return j[..(j.Length / 2)]; } },
         { "gif", () => "GIF89a\u0001\0\u0001\0\0\0\0;"u8.ToArray() },
         { "jpeg claiming 60000 x 60000", () => Pictures.JpegClaiming(60000, 60000) },
+        // Small and within every size limit, but a thousand passes over 260000 blocks.
+        { "progressive jpeg scan bomb", () => Pictures.ProgressiveJpeg(4096, 4096, 1000) },
     };
 
     [Theory]
@@ -51,6 +53,16 @@ public sealed class PictureFileTests : IDisposable
         var e = Record.Exception(() => PictureFile.Load(path, PictureLimits.Default));
         Assert.True(e is ImageDecodeException, $"{what}: {e?.GetType().Name ?? "accepted"}");
         Assert.True(watch.ElapsedMilliseconds < 3000, $"{what} took {watch.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public void A_progressive_jpeg_with_as_many_scans_as_allowed_loads_and_one_more_is_refused()
+    {
+        var limits = PictureLimits.Default;
+        var t = PictureFile.Load(Write("ok.jpg", Pictures.ProgressiveJpeg(64, 48, limits.MaxJpegScans - 1)), limits);
+        Assert.Equal((64, 48), (t.Width, t.Height));
+        var e = Assert.Throws<ImageDecodeException>(() => PictureFile.Read(Write("more.jpg", Pictures.ProgressiveJpeg(64, 48, limits.MaxJpegScans)), limits));
+        Assert.Contains("scans", e.Message);
     }
 
     [Fact]

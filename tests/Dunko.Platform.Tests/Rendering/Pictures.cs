@@ -50,6 +50,48 @@ internal static class Pictures
         throw new InvalidOperationException("no frame header");
     }
 
+    /// <summary>
+    /// A grey progressive JPEG, made by hand: one DC scan, then <paramref name="acScans"/> copies of
+    /// one tiny AC scan whose few bytes say "no detail in any block". Each copy costs the decoder a
+    /// pass over every block, so many of them on a large picture keep it busy for minutes.
+    /// </summary>
+    public static byte[] ProgressiveJpeg(int w, int h, int acScans)
+    {
+        var o = new List<byte>();
+        void B(params int[] b) { foreach (var x in b) o.Add((byte)x); }
+        void U16(int v) => B(v >> 8, v & 255);
+        B(0xFF, 0xD8);
+        B(0xFF, 0xDB); U16(67); B(0); for (var i = 0; i < 64; i++) B(1);
+        B(0xFF, 0xC2); U16(11); B(8); U16(h); U16(w); B(1, 1, 0x11, 0);
+        // One code of one bit in each table: DC "no change", AC "a run of empty blocks".
+        B(0xFF, 0xC4); U16(20); B(0x00, 1); for (var i = 1; i < 16; i++) B(0); B(0x00);
+        B(0xFF, 0xC4); U16(20); B(0x10, 1); for (var i = 1; i < 16; i++) B(0); B(0xE0);
+        var blocks = (w + 7) / 8 * ((h + 7) / 8);
+        void Scan(int first, int last, Action<Action<int, int>> data)
+        {
+            B(0xFF, 0xDA); U16(8); B(1, 1, 0x00, first, last, 0x00);
+            int acc = 0, n = 0;
+            void Bits(int v, int count)
+            {
+                for (var i = count - 1; i >= 0; i--)
+                {
+                    acc = acc << 1 | v >> i & 1;
+                    if (++n < 8) continue;
+                    o.Add((byte)acc);
+                    if (acc == 0xFF) o.Add(0);
+                    acc = n = 0;
+                }
+            }
+            data(Bits);
+            if (n > 0) Bits((1 << (8 - n)) - 1, 8 - n);
+        }
+        Scan(0, 0, bits => { for (var i = 0; i < blocks; i++) bits(0, 1); });
+        for (var s = 0; s < acScans; s++)
+            Scan(1, 63, bits => { for (var left = blocks; left > 0; left -= 32767) { bits(0, 1); bits(16383, 14); } });
+        B(0xFF, 0xD9);
+        return o.ToArray();
+    }
+
     /// <summary>An RGBA PNG with the given raw (filtered) pixel data, or only its header when null.</summary>
     public static byte[] PngRaw(int w, int h, byte[]? raw)
     {
