@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     public string? ScriptFile { get; init; }
     public string? LeaderboardUrl { get; init; }
 
+    /// <summary>The largest window, each way, whatever the GL device allows beyond it.</summary>
+    public const int MaxSize = 8192;
+
     /// <summary>Logs frame and CPU counters every few seconds.</summary>
     public bool Stats { get; init; }
 
@@ -103,8 +106,8 @@ public sealed record DesktopOptions
     {
         var parts = s.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
-            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            && w is >= 64 and <= MaxSize && h is >= 64 and <= MaxSize)
             return (w, h);
-        throw new ArgumentException($"--size wants WIDTHxHEIGHT between 64 and 8192, not '{s}'.");
+        throw new ArgumentException($"--size wants WIDTHxHEIGHT between 64 and {MaxSize}, not '{s}'.");
     }
 }

@@ -160,7 +160,7 @@ public sealed class HostedBoardTests
     }
 
     [SkippableFact]
-    public async Task The_rate_limit_holds_across_instances_and_a_client_cannot_forge_its_address()
+    public async Task The_rate_limit_holds_across_instances_and_a_client_cannot_forge_its_address_and_refusals_read_as_the_boards()
     {
         Skip.If(Balancer.Program == null, Balancer.MissingReason);
         var folder = Directory.CreateTempSubdirectory("dunko-board").FullName;
@@ -188,6 +188,13 @@ public sealed class HostedBoardTests
             Assert.Equal(HttpStatusCode.OK, (await other.GetAsync(balancer.BaseUrl + Pipe)).StatusCode);
             Assert.Equal(HttpStatusCode.NotFound, (await other.GetAsync(balancer.BaseUrl + "health")).StatusCode);
             Assert.Equal(HttpStatusCode.NotFound, (await other.GetAsync(balancer.BaseUrl + "metrics")).StatusCode);
+
+            // With every instance gone the balancer answers as the board would.
+            a.Kill();
+            b.Kill();
+            using var gone = await other.GetAsync(balancer.BaseUrl + Pipe);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, gone.StatusCode);
+            Assert.Equal("ERROR: the board is unavailable", await gone.Content.ReadAsStringAsync());
         }
         finally
         {
