@@ -212,6 +212,14 @@ internal static partial class HostedBench
         var port = FreePort();
         var start = new ProcessStartInfo(haproxy) { UseShellExecute = false };
         foreach (var a in new[] { "-f", file, "-db" }) start.ArgumentList.Add(a);
+        // DUNKO_BENCH_HAPROXY_THREADS=4 holds HAProxy to that many threads (its default: one a processor).
+        if (Environment.GetEnvironmentVariable("DUNKO_BENCH_HAPROXY_THREADS") is { Length: > 0 } threads && int.TryParse(threads, out var n) && n > 0)
+        {
+            var extra = Path.Combine(work, "threads.cfg");
+            await File.WriteAllTextAsync(extra, $"global\n    nbthread {n}\n");
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(extra);
+        }
         start.Environment["BOARD_LISTEN"] = $"127.0.0.1:{port}";
         // The limit is the subject of the tests; here one address is all the players.
         start.Environment["BOARD_RATE_LIMIT"] = "1000000000";

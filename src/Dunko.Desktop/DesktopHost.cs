@@ -43,7 +43,8 @@ public static class DesktopHost
         {
             try
             {
-                PngFile.Write(options.IconFile, Game.GameIcon.Draw());
+                if (options.IconFile.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)) Packaging.IcnsFile.Write(options.IconFile, Game.GameIcon.Draw);
+                else PngFile.Write(options.IconFile, Game.GameIcon.Draw());
                 return 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -56,8 +57,9 @@ public static class DesktopHost
         InputScript? script = null;
         if (options.ScriptFile != null)
         {
-            try { script = InputScript.Parse(File.ReadAllText(options.ScriptFile)); }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            // Read as the game reads its own files: a regular file of bounded size, never a FIFO or a device.
+            try { script = InputScript.Parse(System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(options.ScriptFile, InputScript.MaxBytes)).TrimStart('\uFEFF')); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine($"Cannot use the script '{options.ScriptFile}': {e.Message}");
                 return 2;
@@ -80,6 +82,7 @@ public static class DesktopHost
         }
 
         using var game = new DunkoGame(options, script, createScene);
+        using var signals = QuitSignals.Listen(game.QuitOnSignal);
         game.Run();
         return game.ExitCode;
     }

@@ -29,6 +29,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private readonly HashSet<int> _touchIds = new();
     private readonly HashSet<int> _touchSeen = new();
     private readonly List<Keys> _released = new();
+    private readonly List<(Keys Key, bool Down)> _keyEvents = new();
     private readonly List<int> _gone = new();
     private readonly List<string> _pendingShots = new();
     private readonly WindowMode _windowMode;
@@ -97,9 +98,14 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        _largest = GlLimits.LargestSurface(DesktopOptions.MaxSize);
+        _mouseWatched = MouseEvents.Install();
+        if (_options.Width > _largest || _options.Height > _largest) FollowWindowSize();
         Window.Title = "Dunko";
         if (WindowIcon.TrySet(Window.Handle, _iconDrawing.GetAwaiter().GetResult(), _hostLog)) _hostLog.Info("Window icon set.");
         Window.TextInput += (_, e) => OnText(e.Character);
+        Window.KeyDown += (_, e) => _keyEvents.Add((e.Key, true));
+        Window.KeyUp += (_, e) => _keyEvents.Add((e.Key, false));
         // A picture dropped on the window; the game decides whether it wants one now.
         Window.FileDrop += (_, e) =>
         {
@@ -134,7 +140,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (Diagnostics.CrashGuard.NoteForPlayer(_scene.Data.Path, _hostLog) is { } crashNote) ShowNote(_scene, crashNote, CrashNoteSeconds);
         _scene.ScreenSize = new PVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         // A screenshot has the asked size even where the window cannot have it (offscreen video).
-        if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(_options.Width, _options.Height);
+        if (_options.ScreenshotFile != null) _scene.ScreenSize = new PVector2(Math.Min(_options.Width, _largest), Math.Min(_options.Height, _largest));
 
         _audio = MonoGameAudioBackend.TryCreate(_audioOpening.GetAwaiter().GetResult(), _scene.Log);
         var scene = _scene;
@@ -173,9 +179,20 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         return fonts;
     }
 
+    private volatile string? _signal;
+
+    /// <summary>Saves and quits at the next update, as closing the window does; any thread may call it.</summary>
+    public void QuitOnSignal(string signal) => _signal = signal;
+
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         var scene = _scene!;
+        if (_signal != null && !_quitSent)
+        {
+            _hostLog.Info($"{_signal}: saving and quitting.");
+            ExitGame();
+            return;
+        }
         _pacer.WaitForFrame(_drewLast); // before input, so the frame starts with the newest
         var now = _clock.Elapsed.TotalSeconds;
         _stats?.FrameStarted(now);
@@ -204,6 +221,14 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         if (scene.QuitRequested) ExitGame();
         base.Update(gameTime);
         DecideDraw(scene);
+        // Nothing is drawn into a window larger than the device draws (the driver died of it)
+        // until the window has shrunk to the size it was given.
+        var b = Window.ClientBounds;
+        if (b.Width > _largest || b.Height > _largest)
+        {
+            SuppressDraw();
+            _drewLast = false;
+        }
     }
 
     // A frame that would look like the last drawn one is not drawn: on a software renderer the
@@ -440,12 +465,21 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
 
     // ---- input ----
 
+    private List<MouseEvents.Event> _mouseEvents = new(64);
+    private bool _mouseWatched;
+    private readonly bool[] _buttonHeld = new bool[2]; // fingers 0 and 1 as fed from the events
+
     private void FeedMouse(Scene scene)
     {
         var m = Mouse.GetState();
         var h = scene.ScreenSize.Y;
         var pos = new PVector2(m.X, h - m.Y);
-        if (!IsActive && _lastMouse.LeftButton == ButtonState.Released && _lastMouse.RightButton == ButtonState.Released)
+        if (_mouseWatched) MouseEvents.Take(ref _mouseEvents);
+        var held = _mouseWatched
+            ? _buttonHeld[0] || _buttonHeld[1]
+            : _lastMouse.LeftButton == ButtonState.Pressed || _lastMouse.RightButton == ButtonState.Pressed;
+        // A window in the background takes no new presses; one held on it goes on to its release.
+        if (!IsActive && !held)
         {
             _lastMouse = m;
             return;
@@ -456,9 +490,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             scene.Ui.PointerPosition = pos;
             _input = true;
         }
-        if (m.LeftButton == ButtonState.Pressed || m.RightButton == ButtonState.Pressed || m != _lastMouse) _input = true;
-        Button(0, _lastMouse.LeftButton, m.LeftButton);
-        Button(1, _lastMouse.RightButton, m.RightButton);
+        if (m.LeftButton == ButtonState.Pressed || m.RightButton == ButtonState.Pressed || m != _lastMouse || _mouseEvents.Count > 0) _input = true;
+        if (_mouseWatched) FeedMouseEvents(scene, h);
+        else
+        {
+            Button(0, _lastMouse.LeftButton, m.LeftButton);
+            Button(1, _lastMouse.RightButton, m.RightButton);
+        }
         var wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         if (wheel != 0) scene.Input.Scroll(wheel / 120f);
         _lastMouse = m;
@@ -468,6 +506,31 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
             if (now == ButtonState.Pressed && before == ButtonState.Released) scene.Input.PointerDown(finger, pos);
             else if (now == ButtonState.Pressed) scene.Input.PointerMove(finger, pos);
             else if (before == ButtonState.Pressed) scene.Input.PointerUp(finger, pos);
+        }
+    }
+
+    // Each press, move and release where it happened: the platform keeps their order within a frame.
+    private void FeedMouseEvents(Scene scene, float h)
+    {
+        foreach (var e in _mouseEvents)
+        {
+            var p = new PVector2(e.X, h - e.Y);
+            var finger = e.Button switch { 1 => 0, 3 => 1, _ => -1 };
+            switch (e.Kind)
+            {
+                case MouseEvents.Kind.Down when finger >= 0 && !_buttonHeld[finger]:
+                    _buttonHeld[finger] = true;
+                    scene.Input.PointerDown(finger, p);
+                    break;
+                case MouseEvents.Kind.Up when finger >= 0 && _buttonHeld[finger]:
+                    _buttonHeld[finger] = false;
+                    scene.Input.PointerUp(finger, p);
+                    break;
+                case MouseEvents.Kind.Move:
+                    for (var f = 0; f < _buttonHeld.Length; f++)
+                        if (_buttonHeld[f]) scene.Input.PointerMove(f, p);
+                    break;
+            }
         }
     }
 
@@ -505,10 +568,18 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     }
 
     // Key names are MonoGame's (Escape, Space, Left, A, D1...), the same names scripts use.
+    // The window's key events first, in their order: a tap shorter than a frame is in no polled
+    // state. The polled state then settles anything the events did not say.
     private void FeedKeys(Scene scene)
     {
         var now = Keyboard.GetState().GetPressedKeys();
-        if (now.Length > 0 || _keysDown.Count > 0) _input = true;
+        if (now.Length > 0 || _keysDown.Count > 0 || _keyEvents.Count > 0) _input = true;
+        foreach (var (k, down) in _keyEvents)
+        {
+            if (down && _keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
+            else if (!down && _keysDown.Remove(k)) scene.Input.KeyUp(k.ToString());
+        }
+        _keyEvents.Clear();
         foreach (var k in now)
             if (_keysDown.Add(k)) scene.Input.KeyDown(k.ToString());
         _released.Clear();
@@ -531,19 +602,28 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
 
     private bool _resizePending;
     private long _framesShown;
+    private int _largest = DesktopOptions.MaxSize;
 
     private void FollowWindowSize()
     {
         _resizePending = false;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        var (w, h) = (Math.Min(b.Width, _largest), Math.Min(b.Height, _largest));
+        if (w != b.Width || h != b.Height)
+        {
+            // Any GL call into a window larger than the device draws took the driver down: the
+            // window is shrunk first, and its size followed once it has.
+            WindowSize.Set(Window.Handle, w, h);
+            return;
+        }
         // MonoGame has already given the device the window's size; the preferred size must follow
         // too, or the next ApplyChanges (a vsync change) puts the window back to the old one.
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height
-            && _graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height) return;
-        _graphics.PreferredBackBufferWidth = b.Width;
-        _graphics.PreferredBackBufferHeight = b.Height;
+        if (pp.BackBufferWidth == w && pp.BackBufferHeight == h
+            && _graphics.PreferredBackBufferWidth == w && _graphics.PreferredBackBufferHeight == h) return;
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
         _graphics.ApplyChanges();
         _forceDraw = true;
     }
@@ -551,7 +631,8 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private void ScreenSizeFromWindow()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0) _scene!.ScreenSize = new PVector2(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0)
+            _scene!.ScreenSize = new PVector2(Math.Min(pp.BackBufferWidth, _largest), Math.Min(pp.BackBufferHeight, _largest));
     }
 
     // The player's setting decides; a scene that asks for fewer frames than that gets fewer.
@@ -590,8 +671,8 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.PreferredBackBufferWidth = Math.Min(mode.Width, _largest);
+            _graphics.PreferredBackBufferHeight = Math.Min(mode.Height, _largest);
             _graphics.IsFullScreen = true;
         }
         else

@@ -47,8 +47,15 @@ public static class EmbeddedBoard
     private static void Stop(Task<WebApplication>? start)
     {
         if (start == null) return;
-        // Bounded: quitting never waits long for the board.
-        if (!start.Wait(TimeSpan.FromSeconds(2)) || !start.IsCompletedSuccessfully) return;
+        // Bounded: quitting never waits long for the board; a board that failed has nothing to stop.
+        try
+        {
+            if (!start.Wait(TimeSpan.FromSeconds(2))) return;
+        }
+        catch (AggregateException)
+        {
+            return;
+        }
         var app = start.Result;
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1));
         app.StopAsync(cts.Token).Wait(TimeSpan.FromSeconds(2));
@@ -80,7 +87,7 @@ public static class EmbeddedBoard
                     HighScores.RefreshScore();
                 }
             }
-            else Scene.Log.Warning("The local leaderboard did not start: " + start.Exception?.GetBaseException().Message);
+            else client?.BoardUnavailable("the local board did not start: " + start.Exception?.GetBaseException().Message);
             Scene.Remove(this);
         }
     }

@@ -35,6 +35,9 @@ public sealed class InputScript
 
     private InputScript(List<Command> commands) => _commands = commands;
 
+    /// <summary>The largest script file read: far more lines than any test plays.</summary>
+    public const long MaxBytes = 4 << 20;
+
     public IReadOnlyList<Command> Commands => _commands;
 
     /// <summary>The frame of the last command.</summary>

@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     public string? ScriptFile { get; init; }
     public string? LeaderboardUrl { get; init; }
 
+    /// <summary>The largest window, each way, whatever the GL device allows beyond it.</summary>
+    public const int MaxSize = 8192;
+
     /// <summary>Logs frame and CPU counters every few seconds.</summary>
     public bool Stats { get; init; }
 
@@ -43,7 +46,7 @@ public sealed record DesktopOptions
           --frames N           how many frames before the screenshot (default 60) or before a script ends
           --script FILE        replay pointer, text and key events at given frames (see InputScript.cs)
           --leaderboard URL    use the board at URL (the part before "lb/") instead of the built-in local one
-          --icon FILE          write the game's icon as a PNG and exit
+          --icon FILE          write the game's icon as a PNG (a macOS icon if FILE ends in .icns) and exit
           --stats              print frame, processor and memory figures every 5 s
           --run-for SECONDS    quit by itself after that many seconds (for measuring runs)
           --demo               the platform's demo scene instead of the game
@@ -103,8 +106,8 @@ public sealed record DesktopOptions
     {
         var parts = s.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
-            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            && w is >= 64 and <= MaxSize && h is >= 64 and <= MaxSize)
             return (w, h);
-        throw new ArgumentException($"--size wants WIDTHxHEIGHT between 64 and 8192, not '{s}'.");
+        throw new ArgumentException($"--size wants WIDTHxHEIGHT between 64 and {MaxSize}, not '{s}'.");
     }
 }

@@ -14,7 +14,7 @@ internal static unsafe class WindowIcon
     public static bool TrySet(IntPtr window, Texture icon, Log log)
     {
         if (window == IntPtr.Zero || !BitConverter.IsLittleEndian) return false;
-        var sdl = LoadSdl();
+        var sdl = SdlLibrary.Load();
         if (sdl == IntPtr.Zero
             || !NativeLibrary.TryGetExport(sdl, "SDL_CreateRGBSurfaceWithFormatFrom", out var create)
             || !NativeLibrary.TryGetExport(sdl, "SDL_SetWindowIcon", out var set)
@@ -37,18 +37,5 @@ internal static unsafe class WindowIcon
             ((delegate* unmanaged<IntPtr, void>)free)(surface);
         }
         return true;
-    }
-
-    // The one MonoGame loaded: by its soname first (already in the process), then beside the game.
-    private static IntPtr LoadSdl()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"] : OperatingSystem.IsMacOS() ? ["libSDL2.dylib", "libSDL2-2.0.0.dylib"] : ["libSDL2-2.0.so.0"];
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var h)) return h;
-            foreach (var dir in new[] { AppContext.BaseDirectory, Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native") })
-                if (NativeLibrary.TryLoad(Path.Combine(dir, name), out h)) return h;
-        }
-        return IntPtr.Zero;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Dunko.Board;
 
 namespace Dunko.Leaderboard;
 
@@ -33,7 +34,7 @@ public sealed class BoardHandler(BoardOptions options, IBoardStore store, ILogge
             case BoardRequest.Add add:
                 if (!BoardRequest.CodeMatches(add.Code, options.PrivateCode)) return new(403, "ERROR: wrong code", kind, "wrong_code");
                 if (add.Name == null)
-                    return new(400, $"ERROR: a name is 1 to {BoardOptions.MaxNameLength} characters without '|' or control characters", kind, "bad_name");
+                    return new(400, $"ERROR: a name is 1 to {PlayerName.MaxLength} characters without '|', control or invisible characters", kind, "bad_name");
                 if (add.Score == null) return new(400, "ERROR: a score is a whole number from 0 to 2147483647", kind, "bad_score");
                 return await WithStore(kind, async t =>
                 {

@@ -59,8 +59,6 @@ public sealed class BoardOptions
     /// <summary>The most rows one "pipe" request may ask for.</summary>
     public int MaxPipeCount { get; set; } = 100;
 
-    public const int MaxNameLength = 24;
-
     internal void Validate()
     {
         if (string.IsNullOrEmpty(PrivateCode) || string.IsNullOrEmpty(PublicCode))

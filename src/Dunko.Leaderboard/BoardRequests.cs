@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Dunko.Board;
 
 namespace Dunko.Leaderboard;
 
@@ -42,9 +43,8 @@ internal abstract record BoardRequest
         s.Length is > 0 and <= 10 && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null;
 
     /// <summary>
-    /// The name as the player typed it, or null when it is not one the board takes: empty or blank,
-    /// over the length limit, not valid UTF-8, or holding a control character or "|" (either would
-    /// break the line format every client reads).
+    /// The name in the form the board keeps it, or null when it is not valid UTF-8 or not a name
+    /// by the rule the game's dialog uses too (a "|" or a line break would break every client's lines).
     /// </summary>
     internal static string? DecodeName(string escaped)
     {
@@ -61,15 +61,12 @@ internal abstract record BoardRequest
             }
             else if (ch < 0x80) bytes.Add((byte)ch);
             else return null; // a raw target is ASCII; anything else was not escaped by our client
-            if (bytes.Count > BoardOptions.MaxNameLength * 4) return null;
+            if (bytes.Count > PlayerName.MaxUtf8Bytes) return null;
         }
         string name;
         try { name = StrictUtf8.GetString(bytes.ToArray()); }
         catch (DecoderFallbackException) { return null; }
-        if (string.IsNullOrWhiteSpace(name) || name.Length > BoardOptions.MaxNameLength) return null;
-        foreach (var c in name)
-            if (char.IsControl(c) || c == '|' || c == '\u2028' || c == '\u2029') return null;
-        return name;
+        return PlayerName.Check(name, out var kept) == null ? PlayerName.BoardForm(kept) : null;
     }
 
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);

@@ -30,7 +30,6 @@ public sealed class SqliteBoardStore : IBoardStore
         _walLimit = walLimitBytes;
         // journal_size_limit cuts the log file back whenever a checkpoint starts it over.
         _pragmas = $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA journal_size_limit = {walLimitBytes};";
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -56,21 +55,76 @@ public sealed class SqliteBoardStore : IBoardStore
 
     public async Task InitAsync(CancellationToken ct = default)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        // SQLite would block on a FIFO and read a device: only a file with bytes (or a link to one) is opened.
+        if (_setAsideDamaged && !IsRegularOrAbsent(_path))
+            SetAside();
         try
         {
+            // Read first, so a file that is not ours is set aside as it was (the WAL switch rewrites its header).
+            if (_setAsideDamaged && File.Exists(_path)) await ProbeAsync(ct).ConfigureAwait(false);
             await InitCoreAsync(ct).ConfigureAwait(false);
         }
-        // SQLITE_CORRUPT and SQLITE_NOTADB: the bytes are not a board this store can read.
-        catch (SqliteException e) when (_setAsideDamaged && e.SqliteErrorCode is 11 or 26)
+        // What the file holds is not a board this store knows: damaged bytes (SQLITE_CORRUPT,
+        // SQLITE_NOTADB), tables of the right name with the wrong columns (SQLITE_ERROR), a schema
+        // from a later version. A busy, locked or unwritable file is left alone.
+        catch (Exception e) when (_setAsideDamaged && (e is SqliteException { SqliteErrorCode: 1 or 11 or 26 } or InvalidOperationException))
         {
-            SqliteConnection.ClearAllPools();
-            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-            {
-                if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix);
-            }
-            SetAsidePath = aside;
+            SetAside();
             await InitCoreAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Nothing there, or a file with bytes (through links). A FIFO, a device and an empty file all
+    /// have the length 0, so the one test keeps SQLite from blocking on a pipe or reading a device.
+    /// </summary>
+    private static bool IsRegularOrAbsent(string path)
+    {
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget == null && !entry.Exists && !Directory.Exists(path)) return true;
+        var target = entry.LinkTarget != null ? entry.ResolveLinkTarget(returnFinalTarget: true) : entry;
+        return target is FileInfo { Exists: true, Length: > 0 };
+    }
+
+    /// <summary>Moves the file (and its journal files) aside, kept, never deleted.</summary>
+    private void SetAside()
+    {
+        SqliteConnection.ClearAllPools();
+        var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        for (var n = 2; Exists(aside); n++) aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var from = _path + suffix;
+            if (Directory.Exists(from) && new FileInfo(from).LinkTarget == null) Directory.Move(from, aside + suffix);
+            else if (Exists(from)) File.Move(from, aside + suffix);
+        }
+        SetAsidePath = aside;
+    }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    /// <summary>Throws, without writing, when the file is not a board of a schema this store knows.</summary>
+    private async Task ProbeAsync(CancellationToken ct)
+    {
+        var readOnly = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        await using var c = new SqliteConnection(readOnly);
+        await c.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name IN ('board_meta', 'entries');";
+        var tables = new List<string>();
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            while (await r.ReadAsync(ct).ConfigureAwait(false)) tables.Add(r.GetString(0));
+        if (tables.Contains("board_meta"))
+        {
+            cmd.CommandText = "SELECT value FROM board_meta WHERE key = 'schema';";
+            if (await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is long v && v > SchemaVersion)
+                throw new InvalidOperationException($"The board file has schema {v}; this service knows {SchemaVersion}.");
+        }
+        if (tables.Contains("entries"))
+        {
+            cmd.CommandText = "SELECT name, score, seq FROM entries LIMIT 0;";
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
     }
 

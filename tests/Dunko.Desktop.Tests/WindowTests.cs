@@ -67,14 +67,18 @@ public sealed class WindowRuns : IDisposable
             foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
 
             if (whileRunning != null && !HasDisplay && display == null) throw new InvalidOperationException("A real window needs a display.");
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outputTask = p.StandardOutput.ReadToEndAsync();
+            lock (_liveLock) _live.Clear();
+            using var p = new Process { StartInfo = psi };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_liveLock) _live.Append(e.Data).Append('\n'); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_liveLock) _live.Append(e.Data).Append('\n'); };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
             // This run's own window: other tests' games share the display and the name.
             if (whileRunning != null) whileRunning(ToolOn(display, "xdotool", "search", "--sync", "--pid", p.Id.ToString(), "--name", "^Dunko$").Split('\n')[0].Trim());
-            var output = outputTask.Result;
-            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {output}"); }
-            output += err.Result;
+            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"The game did not exit: {LiveOutput}"); }
+            p.WaitForExit(); // the last lines of output
+            var output = LiveOutput;
             var picture = File.Exists(shot) ? ImageDecoder.Decode(File.ReadAllBytes(shot), 4096 * 4096) : null;
             var run = new Run(p.ExitCode, output, picture, File.Exists(wav) ? File.ReadAllBytes(wav) : null);
             _runs[name] = run;
@@ -82,11 +86,28 @@ public sealed class WindowRuns : IDisposable
         }
     }
 
+    private readonly System.Text.StringBuilder _live = new();
+    private readonly Lock _liveLock = new();
+
+    /// <summary>What the running game (or the last one) has printed so far, standard output and error.</summary>
+    public string LiveOutput
+    {
+        get { lock (_liveLock) return _live.ToString(); }
+    }
+
     /// <summary>Waits (a minute at most) for the game to write <paramref name="file"/>, a screenshot its script takes.</summary>
-    public static void WaitFor(string file)
+    public static void WaitFor(string file) => WaitUntil(() => File.Exists(file));
+
+    /// <summary>Waits for <paramref name="condition"/>, a minute at most; false when it never came.</summary>
+    public static bool WaitUntil(Func<bool> condition)
     {
         var waited = Stopwatch.StartNew();
-        while (!File.Exists(file) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        while (!condition())
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(60)) return false;
+            Thread.Sleep(50);
+        }
+        return true;
     }
 
     public static bool HasTool(string name) =>
@@ -213,6 +234,32 @@ public class WindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         // The camera keeps its height of 10 units: 60 pixels per unit now, the ball at (-5, 1.5).
         var ball = pic.GetPixel(400 - 300, 300 - 90);
         Assert.True(ball.R > 0.8f && ball.G < 0.4f, $"ball is {ball}, not where the new size puts it");
+    }
+
+    [SkippableFact]
+    public void A_window_stretched_past_what_the_device_draws_shrinks_to_it_and_the_game_lives_on()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        Skip.IfNot(WindowRuns.HasTool("xdotool") && WindowRuns.HasTool("xwininfo"), "xdotool and xwininfo resize and measure the window.");
+        var ready = Path.Combine(runs.Dir, "huge-ready.png");
+        var width = 0;
+        var run = runs.Get("huge", 0, $"30 screenshot {ready}\n", whileRunning: window =>
+        {
+            WindowRuns.WaitFor(ready);
+            // The largest an X window can be; the driver drew at most 16384 and died drawing this.
+            WindowRuns.Tool("xdotool", "windowsize", window, "32767", "32767");
+            WindowRuns.WaitUntil(() =>
+            {
+                var info = WindowRuns.Tool("xwininfo", "-id", window);
+                var line = info.Split('\n').FirstOrDefault(l => l.Trim().StartsWith("Width:", StringComparison.Ordinal));
+                width = line == null ? 0 : int.Parse(line.Split(':')[1].Trim());
+                return width is > W and <= DesktopOptions.MaxSize;
+            });
+            WindowRuns.Tool("kill", "-TERM", WindowRuns.Tool("xdotool", "getwindowpid", window).Trim());
+        });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(DesktopOptions.MaxSize, width);
+        Assert.Contains("Demo got the quit notification.", run.Output);
     }
 
     [SkippableFact]

@@ -16,7 +16,6 @@ public sealed class GameHarness : IDisposable
     private readonly int _seed;
     private readonly Action<Scene>? _beforeBuild;
     private readonly Action<Controller>? _beforeStart;
-    private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly bool _welcome;
 
     /// <param name="welcome">Leave How to play open on a first launch; otherwise the harness puts it away unpressed.</param>
@@ -80,25 +79,16 @@ public sealed class GameHarness : IDisposable
         Launch();
     }
 
-    public void Frame()
-    {
-        // The shared instances live on the thread that built the scene.
-        if (Environment.CurrentManagedThreadId != _thread)
-            throw new InvalidOperationException("A game scene must run on the thread that built it.");
-        Scene.RunFrame(FrameTime);
-    }
+    public void Frame() => Scene.RunFrame(FrameTime);
 
     /// <summary>
-    /// The shared instances are kept per thread: one of a scene still alive here (not ended by its
-    /// test, or held by a test that lent the thread out) would stand in for this scene's, and a
-    /// sound manager or a wallet would even keep it in place of the new one.
+    /// A scene of this flow still alive (not ended by its test) would stay the one the shared
+    /// instances' names find until this launch's scene is built over it: a test leaks no scene.
     /// </summary>
     private static void AssertNoOtherSceneHere()
     {
-        Behaviour?[] shared = [Controller.instance, Achievements.instance, Quibcoin.instance, LevelManager.instance,
-            HighScores.instance, SoundManager.instance, Screenshake.instance];
-        if (shared.FirstOrDefault(b => b != null) is { } alive)
-            throw new InvalidOperationException($"Another scene is still alive on this thread (its {alive.GetType().Name} is registered).");
+        if (Scene.Current is { } alive)
+            throw new InvalidOperationException($"Another scene is still alive here (registered: {string.Join(", ", alive.Registered.Select(t => t.Name))}).");
     }
 
     /// <summary>The scene's level manager.</summary>
@@ -173,9 +163,5 @@ public sealed class GameHarness : IDisposable
         Scene.Dispose();
         try { Directory.Delete(DataPath, recursive: true); }
         catch (IOException) { }
-        // Its instances stayed registered on the thread that built it, and that thread ran other
-        // tests meanwhile (an await in the test lends it out).
-        if (Environment.CurrentManagedThreadId != _thread)
-            throw new InvalidOperationException("The test left the scene's thread while the scene was alive: a game test must stay synchronous.");
     }
 }

@@ -89,6 +89,58 @@ public sealed class BoardServiceTests
     public void Escaped_names_decode_as_query_values(string escaped, string? expected) =>
         Assert.Equal(expected, BoardRequest.DecodeName(escaped));
 
+    public static TheoryData<int> Names() => new(Enumerable.Range(0, Dunko.Tests.HostileNames.Cases.Length));
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task The_board_takes_exactly_the_names_the_games_dialog_takes(int index)
+    {
+        var (typed, kept) = Dunko.Tests.HostileNames.Cases[index];
+        await using var board = await TestBoard.StartAsync();
+        var (status, body) = await board.AddAsync(Escape(typed), "5");
+        if (kept == null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.StartsWith("ERROR", body);
+            Assert.Equal(0, await board.Store.CountAsync());
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(kept + "|5\n", (await board.PipeAsync()).body);
+        }
+    }
+
+    [Fact]
+    public async Task Names_that_differ_only_in_normalisation_are_one_entry()
+    {
+        await using var board = await TestBoard.StartAsync();
+        await board.AddAsync(Escape("Ren\u00e9"), "5");
+        await board.AddAsync(Escape("Rene\u0301"), "7");
+        await board.AddAsync(Escape("\uFF22\uFF4F\uFF42"), "3"); // fullwidth
+        await board.AddAsync(Escape("Bob"), "4");
+        await board.AddAsync(Escape("\uFB01sh"), "2"); // the "fi" ligature
+        await board.AddAsync(Escape("fish"), "1");
+        Assert.Equal("Ren\u00e9|7\nBob|4\nfish|2\n", (await board.PipeAsync()).body);
+    }
+
+    /// <summary>The name's UTF-8 bytes escaped; a lone surrogate as the three bytes a sloppy client would send.</summary>
+    private static string Escape(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Byte(int b) => sb.Append('%').Append(b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+        for (var i = 0; i < name.Length; i++)
+        {
+            int c = name[i];
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) c = char.ConvertToUtf32(name[i], name[++i]);
+            if (c < 0x80) Byte(c);
+            else if (c < 0x800) { Byte(0xC0 | c >> 6); Byte(0x80 | c & 0x3F); }
+            else if (c < 0x10000) { Byte(0xE0 | c >> 12); Byte(0x80 | c >> 6 & 0x3F); Byte(0x80 | c & 0x3F); }
+            else { Byte(0xF0 | c >> 18); Byte(0x80 | c >> 12 & 0x3F); Byte(0x80 | c >> 6 & 0x3F); Byte(0x80 | c & 0x3F); }
+        }
+        return sb.ToString();
+    }
+
     [Fact]
     public async Task The_biggest_score_and_the_longest_name_are_taken()
     {
@@ -119,6 +171,56 @@ public sealed class BoardServiceTests
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.StartsWith("ERROR", body);
         Assert.Equal(0, await board.Store.CountAsync());
+    }
+
+    [Fact]
+    public async Task With_no_limit_set_any_number_of_requests_is_answered()
+    {
+        // 0 turns the limit off, and then the window's length does not matter.
+        await using var board = await TestBoard.StartAsync(configure: o => { o.RequestsPerWindow = 0; o.WindowSeconds = 0; });
+        var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(_ => board.PipeAsync()));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.status));
+    }
+
+    [Fact]
+    public async Task No_reply_is_kept_by_a_cache()
+    {
+        await using var board = await TestBoard.StartAsync(configure: o => { o.RequestsPerWindow = 3; o.WindowSeconds = 60; });
+        foreach (var path in new[] { $"lb/{TestBoard.PrivateCode}/add/bob/5", $"lb/{TestBoard.PublicCode}/pipe/0/5", "lb/x/nothing", $"lb/{TestBoard.PublicCode}/pipe/0/5" })
+        {
+            // The last one is over the limit: a refusal must not be cached either.
+            using var reply = await board.Http.GetAsync(path);
+            Assert.True(reply.Headers.CacheControl?.NoStore, path);
+        }
+    }
+
+    [Fact]
+    public async Task Run_alone_it_reads_board_json_then_the_environment_then_the_command_line()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dunko-board-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "alone.db");
+        const string newCode = "Zz9yXw8vUt7sRq6pOn5mLk4jIh3gFe2dCb1a_Z-Yxwv";
+        Environment.SetEnvironmentVariable("Board__MaxPipeCount", "2");
+        try
+        {
+            await using var app = BoardApp.CreateStandalone(["--urls", "http://127.0.0.1:0", "--Board:SqlitePath=" + path, "--Board:PrivateCode=" + newCode, "--Board:RequestsPerWindow=0"]);
+            await app.StartBoardAsync();
+            using var http = new HttpClient { BaseAddress = new Uri(BoardApp.Addresses(app)[0].TrimEnd('/') + "/") };
+            // board.json's write code is replaced by the command line's; its read code stands.
+            Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync($"lb/{TestBoard.PrivateCode}/add/ann/5")).StatusCode);
+            foreach (var name in new[] { "ann", "bob", "cid" })
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"lb/{newCode}/add/{name}/5")).StatusCode);
+            Assert.Equal("ann|5\nbob|5\n", await http.GetStringAsync($"lb/{TestBoard.PublicCode}/pipe/0/5"));
+            Assert.True(File.Exists(path));
+            await app.StopAsync();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("Board__MaxPipeCount", null);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); }
+            catch (IOException) { }
+        }
     }
 
     [SkippableTheory]

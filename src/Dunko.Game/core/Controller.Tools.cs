@@ -6,6 +6,9 @@ namespace Dunko.Game;
 public sealed partial class Controller
 {
     // Level mode is the health bar's own flag: hiding the game screen above it does not end a level.
+    // What the growing tool's touch lies on, refilled every frame.
+    private readonly List<Collider> scaleUpFound = new();
+
     private bool InLevel => dunkoHealthbar is { ActiveSelf: true, IsAlive: true };
 
     private float SandboxFactor => absoluteSandbox ? 10f : 1f;
@@ -119,8 +122,8 @@ public sealed partial class Controller
                 {
                     var t = input.GetTouch(i);
                     if (OverUi(t)) return true;
-                    var hits = Scene.Physics.OverlapCircle(TouchWorld(t), 0.01f);
-                    if (hits.Count == 0 || hits[0].GameObject.CompareTag(Tags.NonS)) continue;
+                    var hits = scaleUpFound;
+                    if (Scene.Physics.OverlapCircle(TouchWorld(t), 0.01f, hits) == 0 || hits[0].GameObject.CompareTag(Tags.NonS)) continue;
                     var tr = hits[0].Transform;
                     // Real time: growing works in slow motion and while time is stopped.
                     var grow = upScaleSpeed * Time.UnscaledDeltaTime;

@@ -19,10 +19,19 @@ public sealed class PlayField : Behaviour
     public const float Thickness = 40f;
 
     /// <summary>
-    /// How far above the view the ceiling hangs: high enough that a strong throw takes him past
-    /// 100 m, low enough that with gravity off he is not lost for good. The marker shows where he is.
+    /// How far above the view the ceiling hangs while gravity pulls him back: high enough that a
+    /// strong throw takes him past 100 m. The marker shows where he is meanwhile.
     /// </summary>
     public const float CeilingGap = 140f;
+
+    /// <summary>
+    /// With gravity off nothing brings him back from up there, so the ceiling comes down to the
+    /// view's top: he stays where the player can see and grab him.
+    /// </summary>
+    public const float WeightlessCeilingGap = 0f;
+
+    /// <summary>The ceiling's gap above the view now.</summary>
+    public float Gap => Scene.Physics.Gravity == Vector2.Zero ? WeightlessCeilingGap : CeilingGap;
 
     /// <summary>
     /// The bed's top, inside the view: a fluid floor is a shallow sea whose bottom he stands on
@@ -55,6 +64,7 @@ public sealed class PlayField : Behaviour
     public float markerInset = 0.045f, markerTopInset = 0.16f, markerSize = 0.065f;
 
     private Vector2 _fitted = new(float.NaN);
+    private float _fittedGap = float.NaN;
 
     /// <summary>The game view in world units at the window's current shape.</summary>
     public RectF View
@@ -80,14 +90,16 @@ public sealed class PlayField : Behaviour
     {
         var view = View;
         var half = new Vector2(view.Width / 2f, view.Height / 2f);
-        if (half == _fitted) return;
+        var gap = Gap;
+        if (half == _fitted && gap == _fittedGap) return;
         _fitted = half;
-        var height = view.Height + CeilingGap - BedTop + 2f * Thickness;
-        var midY = (BedTop + view.YMax + CeilingGap) / 2f;
+        _fittedGap = gap;
+        var height = view.Height + gap - BedTop + 2f * Thickness;
+        var midY = (BedTop + view.YMax + gap) / 2f;
         Place(leftWall, new Vector2(view.X + WallInset - Thickness / 2f, midY), new Vector2(Thickness, height));
         Place(rightWall, new Vector2(view.XMax - WallInset + Thickness / 2f, midY), new Vector2(Thickness, height));
         var across = view.Width + 2f * Thickness;
-        Place(ceiling, new Vector2(centre.X, view.YMax + CeilingGap + Thickness / 2f), new Vector2(across, Thickness));
+        Place(ceiling, new Vector2(centre.X, view.YMax + gap + Thickness / 2f), new Vector2(across, Thickness));
         Place(bed, new Vector2(centre.X, BedTop - Thickness / 2f), new Vector2(across, Thickness));
     }
 

@@ -3,32 +3,42 @@ using Dunko.Platform;
 namespace Dunko.Game;
 
 /// <summary>
-/// The slot behind one kind of shared instance (<c>Controller.instance</c> and the others).
-/// A scene runs on one thread from its creation to its end, so the slot is kept per thread:
-/// each scene sees its own instances, and scenes on other threads (parallel tests) never meet.
-/// Code off the scene's thread (HTTP completions, file writers) sees no instance at all.
+/// The static names of the shared instances (<c>Controller.instance</c> and the others) over the
+/// current scene's registry (<see cref="Scene.Current"/>): code of one scene sees that scene's
+/// instances, on whatever thread or after whatever await it runs, and none once it has ended.
 /// </summary>
 public static class Shared<T> where T : Behaviour
 {
-    [ThreadStatic] private static T? current;
-
-    /// <summary>The registered instance; none once its scene has ended.</summary>
+    /// <summary>
+    /// The current scene's instance, or null. Setting one registers it in its own scene and makes
+    /// that scene current; setting null takes the current scene's away.
+    /// </summary>
     public static T? Instance
     {
-        get => current is { } c && !c.Scene.IsEnded ? c : null;
-        set => current = value;
+        get => Scene.Current?.TryGet<T>();
+        set
+        {
+            if (value == null)
+            {
+                Scene.Current?.Unregister<T>();
+                return;
+            }
+            value.Scene.Register(value);
+            value.Scene.MakeCurrent();
+        }
     }
 
     /// <summary>
-    /// Registers <paramref name="self"/>: it replaces any earlier instance, or, with
-    /// <paramref name="keepFirst"/>, only when no live instance is registered yet. Returns whether
-    /// it was registered. The slot is cleared when the instance's scene ends.
+    /// Registers <paramref name="self"/> in its scene: it replaces any earlier instance, or, with
+    /// <paramref name="keepFirst"/>, only when the scene has none yet. Returns whether it was
+    /// registered. The registration ends with the scene.
     /// </summary>
     public static bool Register(T self, bool keepFirst = false)
     {
-        if (keepFirst && Instance is { } first && first != self) return false;
-        current = self;
-        self.Scene.Ended += () => { if (current == self) current = null; };
+        ArgumentNullException.ThrowIfNull(self);
+        var scene = self.Scene;
+        if (keepFirst && scene.TryGet<T>() is { } first && first != self) return false;
+        scene.Register(self);
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using Dunko.Board;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -29,15 +30,14 @@ public sealed partial class Controller
     /// <summary>The name dialog's confirm button.</summary>
     public void LeaderBoardNameOk()
     {
-        var text = leaderBoardEnterNameField?.Text ?? "";
-        var refusal = NameRefusal(text);
+        var refusal = PlayerName.Check(leaderBoardEnterNameField?.Text, out var name);
         if (refusal != null)
         {
             if (leaderBoardNameMessage != null) leaderBoardNameMessage.Text = refusal;
             leaderBoardEnterNameField?.ActivateInputField();
             return;
         }
-        username = text;
+        username = name;
         PrefKeys.Username.Set(Scene.Preferences, username);
         leaderBoardEnterNameScreen?.Hide();
         var board = HighScores.instance;
@@ -54,17 +54,4 @@ public sealed partial class Controller
         HighScores.UploadScore(username, HighScores.Thousands(money));
         Achievements.instance?.UnlockAchievement(13);
     }
-
-    /// <summary>Why the board would not take this name, or null when it would.</summary>
-    internal static string? NameRefusal(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name)) return "Please enter a name.";
-        if (name.Length > MaxNameLength) return $"Names are at most {MaxNameLength} characters.";
-        foreach (var c in name)
-            if (char.IsControl(c) || c == '|') return "Names cannot hold \"|\".";
-        return null;
-    }
-
-    /// <summary>The longest name the board takes.</summary>
-    public const int MaxNameLength = 24;
 }

@@ -9,6 +9,9 @@ public sealed class DisplayHighscores : Behaviour
     public UiText[] rNames = Array.Empty<UiText>();
     public UiText[] rScores = Array.Empty<UiText>();
 
+    /// <summary>A line under the rows that says when there is no board to show.</summary>
+    public UiText? statusText;
+
     /// <summary>Seconds between two downloads.</summary>
     public float refreshInterval = 30f;
 
@@ -30,6 +33,12 @@ public sealed class DisplayHighscores : Behaviour
             if (i < rScores.Length) rScores[i].Text = Amounts.Money(highscoreList[i].score);
             rNames[i].Text = highscoreList[i].username;
         }
+    }
+
+    /// <summary>Says under the rows why no list can come (empty: says nothing).</summary>
+    public void ShowStatus(string text)
+    {
+        if (statusText != null) statusText.Text = text;
     }
 
     private IEnumerator RefreshHighscores()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Dunko.Board;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -36,6 +37,20 @@ public sealed class HighScores : Behaviour
     /// <summary>Sends a score of <paramref name="score"/> thousands for <paramref name="username"/>.</summary>
     public static void UploadScore(string username, int score) =>
         instance?.StartSequence(instance.DatabaseUpload(username, score));
+
+    /// <summary>What the screen says when the host has no board for the game.</summary>
+    public const string UnavailableText = "The leaderboard is unavailable.";
+
+    /// <summary>
+    /// The host could not give the game a board (the local one could not open its file): the
+    /// screen says so, nothing is sent, and the rest of the game plays on.
+    /// </summary>
+    public void BoardUnavailable(string reason)
+    {
+        webURL = "";
+        Scene.Log.Warning("The leaderboard is unavailable: " + reason);
+        myDisplay?.ShowStatus(UnavailableText);
+    }
 
     /// <summary>Starts a download of the list on the shared client.</summary>
     public static void RefreshScore() => instance?.DownloadScores();
@@ -93,11 +108,14 @@ public sealed class HighScores : Behaviour
             yield break;
         }
         var reply = request.Text;
-        if (reply.Length < 5 || reply.StartsWith("ERROR", StringComparison.Ordinal)) yield break;
+        if (reply.StartsWith("ERROR", StringComparison.Ordinal)) yield break;
+        // Under five characters is a cut or empty reply, unless it is whole lines: "a|5\n" is a board of one.
+        var tiny = reply.Length < 5;
+        if (tiny && !reply.EndsWith('\n')) yield break;
         if (!OrganizeInfo(reply))
         {
             // Not one readable row: a broken reply, not an empty board (which sends nothing).
-            Scene.Log.Warning("The web request failed: the reply holds no \"name|score\" line.");
+            if (!tiny) Scene.Log.Warning("The web request failed: the reply holds no \"name|score\" line.");
             yield break;
         }
         myDisplay?.SetScoresToMenu(scoreList);
@@ -106,6 +124,7 @@ public sealed class HighScores : Behaviour
     /// <summary>
     /// "name|score" lines, best first. A line without "|" or whose score is not a whole number is
     /// skipped rather than shown as a wrong row; with no readable line the list stays as it was.
+    /// Names are kept as the board sent them, only cut to the length and characters a name may have.
     /// </summary>
     private bool OrganizeInfo(string rawData)
     {
@@ -115,7 +134,8 @@ public sealed class HighScores : Behaviour
             var fields = line.Split('|');
             if (fields.Length < 2) continue;
             if (!int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) continue;
-            rows.Add(new PlayerScore(fields[0], value * 1000L));
+            // Cut to what a name may be before anything lays it out: a hostile board can send a megabyte of it.
+            rows.Add(new PlayerScore(PlayerName.Shown(fields[0]), value * 1000L));
         }
         if (rows.Count == 0) return false;
         scoreList = rows.ToArray();

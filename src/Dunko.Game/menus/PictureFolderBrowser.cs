@@ -158,7 +158,7 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
         {
             note = "This folder cannot be read.";
         }
-        if (folderText != null) folderText.Text = CurrentFolder;
+        if (folderText != null) folderText.Text = Shortened(CurrentFolder, MaxFolderChars, keepStart: 0);
         if (noteText != null) noteText.Text = note;
         ShowRows();
         StartThumbnails();
@@ -208,6 +208,20 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
     private static bool Reachable(string fullPath) =>
         fullPath.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(fullPath) <= MaxPathBytes;
 
+    /// <summary>The folder line and a row's name stay on one line: longer ones show "…" in place of their middle or start.</summary>
+    public const int MaxFolderChars = 72, MaxNameChars = 60;
+
+    /// <summary>
+    /// <paramref name="text"/> cut to <paramref name="max"/> characters: its first <paramref name="keepStart"/>,
+    /// "…", then as much of its end as fits (a folder keeps the end, where the player is).
+    /// </summary>
+    public static string Shortened(string text, int max, int keepStart)
+    {
+        if (text.Length <= max) return text;
+        var end = max - 1 - keepStart;
+        return text[..keepStart] + "…" + text[^end..];
+    }
+
     public static bool IsPicture(string name) =>
         PictureExtensions.Any(x => name.EndsWith(x, StringComparison.OrdinalIgnoreCase));
 
@@ -229,7 +243,7 @@ public sealed class PictureFolderBrowser : Behaviour, IImagePicker
             }
             var e = _entries[i];
             row.GameObject.Name = "Entry " + e.Name;
-            row.label.Text = e.IsFolder ? e.Name + "/" : e.Name;
+            row.label.Text = Shortened(e.IsFolder ? e.Name + "/" : e.Name, MaxNameChars, keepStart: MaxNameChars * 2 / 3);
             row.SetIcon(e.IsFolder ? row.folderIcon : _thumbnails.GetValueOrDefault(e.Path) ?? row.pictureIcon, e.IsFolder);
             row.GameObject.Show();
         }

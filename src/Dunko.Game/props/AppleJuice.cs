@@ -32,7 +32,8 @@ public sealed class AppleJuice : Behaviour
     protected override void Start()
     {
         var own = GameObject.GetComponent<Rigidbody>();
-        var found = new List<Collider>(Scene.Physics.OverlapCircle(Transform.Position2D, connectRadius));
+        var found = new List<Collider>();
+        Scene.Physics.OverlapCircle(Transform.Position2D, connectRadius, found);
         foreach (var c in found)
         {
             var rb = c.GameObject.GetComponent<Rigidbody>();

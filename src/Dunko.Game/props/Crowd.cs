@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Dunko.Platform;
 
 namespace Dunko.Game;
@@ -38,16 +37,19 @@ public sealed class Crowd : Behaviour
         public long joined;
     }
 
-    // One roll per scene and kind; a test's scene and the game's never share one.
-    private static readonly ConditionalWeakTable<Scene, Dictionary<string, Roll>> Rolls = new();
+    // One roll per kind, kept in the scene's registry: a test's scene and the game's never share one.
+    private sealed class Rolls : Dictionary<string, Roll>
+    {
+        public Rolls() : base(StringComparer.Ordinal) { }
+    }
 
     /// <summary>How many of <paramref name="kind"/> are on the scene's roll now.</summary>
     public static int Count(Scene scene, string kind) =>
-        Rolls.TryGetValue(scene, out var byKind) && byKind.TryGetValue(kind, out var r) ? r.count : 0;
+        scene.TryGet<Rolls>() is { } byKind && byKind.TryGetValue(kind, out var r) ? r.count : 0;
 
     protected override void Awake()
     {
-        var byKind = Rolls.GetOrCreateValue(Scene);
+        var byKind = Scene.GetOrRegister(() => new Rolls());
         if (!byKind.TryGetValue(kind, out var r)) byKind[kind] = r = new Roll();
         Join(r);
         while (r.count > limit && r.oldest is { } first)
@@ -64,7 +66,7 @@ public sealed class Crowd : Behaviour
     /// </summary>
     public static GameObject? Reuse(Scene scene, string kind, Template template, Vector3 position, Quaternion rotation)
     {
-        if (!Rolls.TryGetValue(scene, out var byKind) || !byKind.TryGetValue(kind, out var r)) return null;
+        if (scene.TryGet<Rolls>() is not { } byKind || !byKind.TryGetValue(kind, out var r)) return null;
         for (var c = r.oldest; c != null; c = c.newer)
         {
             if (r.count < c.limit) return null;

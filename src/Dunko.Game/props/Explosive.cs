@@ -72,8 +72,7 @@ public class Explosive : Behaviour
         if (explosionEffect != null) Remove(Spawn(explosionEffect, centre, Quaternion.Identity), effectTime);
 
         var c = new Vector2(centre.X, centre.Y);
-        found.Clear();
-        found.AddRange(Scene.Physics.OverlapCircle(c, explosionRadius));
+        Scene.Physics.OverlapCircle(c, explosionRadius, found);
         Controller.instance?.TakeScore(explosionScore);
         foreach (var collider in found)
         {

@@ -68,8 +68,8 @@ public sealed class Dunko : Behaviour
     protected override void Start()
     {
         rbBody = body?.GameObject.GetComponent<Rigidbody>();
-        // One global switch: from now on no ray reports the collider it starts in.
-        Scene.Physics.QueriesStartInColliders = false;
+        // No ray of his reports the collider it starts in: a rule of the whole world, set where
+        // the world is made (Layers.Configure).
         ChangeFaceState(0);
         foreach (var sensor in GameObject.GetComponentsInChildren<DunkoCollision>()) sensor.dunko = this;
         stand = true;
@@ -186,10 +186,13 @@ public sealed class Dunko : Behaviour
 
     // Something heavy lies just above his torso's middle (a prop beside him never reaches there;
     // a bean on his chest does not hold him down).
+    private readonly List<Collider> _pinFound = new();
+
     private bool Pinned()
     {
         if (rbBody == null || pinLayers == 0) return false;
-        foreach (var c in Scene.Physics.OverlapCircle(rbBody.Position + new Vector2(0f, 0.45f), 0.15f, pinLayers))
+        Scene.Physics.OverlapCircle(rbBody.Position + new Vector2(0f, 0.45f), 0.15f, _pinFound, pinLayers);
+        foreach (var c in _pinFound)
             if (c.AttachedRigidbody is { BodyType: RigidbodyType.Dynamic, Mass: >= 1f }) return true;
         return false;
     }

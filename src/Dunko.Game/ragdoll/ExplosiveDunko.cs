@@ -26,7 +26,6 @@ public sealed class ExplosiveDunko : Behaviour
         dunko = Controller.instance?.dunko;
         exp = body?.GameObject.GetComponent<Explosive>();
         rbBody = body?.GameObject.GetComponent<Rigidbody>();
-        Scene.Physics.QueriesStartInColliders = false;
     }
 
     protected override void Update()

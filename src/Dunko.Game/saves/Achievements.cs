@@ -60,7 +60,8 @@ public sealed class Achievements : Behaviour
         var folder = Scene.Data;
         try
         {
-            keySave = SaveFiles.LoadOrCreateKey(Scene);
+            // The composition root loaded the key before any behaviour was created.
+            keySave = Scene.GetOrRegister(() => new SaveSession()).TakeKey(Scene);
             if (folder.Exists(SaveFiles.AchievementsFile))
             {
                 fileExists = true;

@@ -34,46 +34,24 @@ public static class SaveFiles
         OutsidePages.PrepareFormat();
     }
 
-    // Files whose load failed in this run (full paths), and folders whose key file failed. Such
-    // a file is never written again in the run: the player's file stays as it was, for a later
-    // launch (or a restored key file) to read. Cleared when the scene ends.
-    // Scenes on several threads (parallel tests) share the sets, so they are used under a lock.
-    private static readonly HashSet<string> FailedLoads = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> FailedKeys = new(StringComparer.Ordinal);
-    private static readonly Lock FailedGate = new();
-
     /// <summary>
     /// Whether this run may write the file: not after its own load failed, and no scrambled file
-    /// after the key file failed (it would be scrambled with the wrong key).
+    /// after the key file failed (it would be scrambled with the wrong key). Failures are kept by
+    /// the current scene (<see cref="SaveSession"/>); outside any scene nothing has failed.
     /// </summary>
     public static bool MayWrite(DataFolder folder, string fileName, bool overFailedLoad = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var path = folder.PathOf(fileName);
-        lock (FailedGate)
-        {
-            if (!overFailedLoad && FailedLoads.Contains(path)) return false;
-            return fileName == KeyFile || !FailedKeys.Contains(folder.Path);
-        }
+        if (Scene.Current?.TryGet<SaveSession>() is not { } session) return true;
+        if (!overFailedLoad && session.failedLoads.Contains(folder.PathOf(fileName))) return false;
+        return fileName == KeyFile || !session.failedKeys.Contains(folder.Path);
     }
 
     /// <summary>Marks a file whose load failed, so nothing in this run writes over it.</summary>
     public static void MarkFailed(DataFolder folder, string fileName)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var path = folder.PathOf(fileName);
-        lock (FailedGate) FailedLoads.Add(path);
-    }
-
-    /// <summary>Forgets the failed loads of a folder (its scene has ended).</summary>
-    public static void ForgetFailures(DataFolder folder)
-    {
-        ArgumentNullException.ThrowIfNull(folder);
-        lock (FailedGate)
-        {
-            FailedKeys.Remove(folder.Path);
-            FailedLoads.RemoveWhere(p => Path.GetDirectoryName(p) == folder.Path);
-        }
+        SaveSession.Current?.failedLoads.Add(folder.PathOf(fileName));
     }
 
     /// <summary>The record as compact JSON, scrambled with the current key.</summary>
@@ -146,15 +124,14 @@ public static class SaveFiles
     /// <summary>
     /// Loads the key file, or creates it with a new random key when it is missing, and installs
     /// the key in the scrambler. Throws on a file that cannot be read, is not a key record or
-    /// cannot be written; the key then keeps the value it had at that moment. The key is put
-    /// back to the built-in default when the scene ends.
+    /// cannot be written; the key then keeps the value it had at that moment. The key belongs to
+    /// the scene and ends with it.
     /// </summary>
     public static KeySave LoadOrCreateKey(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var folder = scene.Data;
-        scene.Ended += dataencrypter.ResetKey;
-        scene.Ended += () => ForgetFailures(folder);
+        var session = scene.GetOrRegister(() => new SaveSession());
 
         // The first look at the folder in a run: clear what a killed run left half-written.
         var stale = folder.RemoveStaleTemporaryFiles();
@@ -167,12 +144,12 @@ public static class SaveFiles
                 if (folder.Exists(KeyFile))
                 {
                     var loaded = ReadKey(Nrbf.Read(folder.ReadAllBytes(KeyFile)));
-                    dataencrypter.key = loaded.key;
+                    session.key = loaded.key;
                     return loaded;
                 }
 
                 var keySave = new KeySave(scene.Random.Range(MinKey, MaxKeyExclusive));
-                dataencrypter.key = keySave.key;
+                session.key = keySave.key;
                 // On the disk before any file scrambled with it.
                 folder.WriteAllBytes(KeyFile, KeyBytes(keySave));
                 return keySave;
@@ -180,7 +157,7 @@ public static class SaveFiles
         }
         catch
         {
-            lock (FailedGate) FailedKeys.Add(folder.Path);
+            session.failedKeys.Add(folder.Path);
             throw;
         }
     }

@@ -1,3 +1,5 @@
+using Dunko.Platform;
+
 namespace Dunko.Game;
 
 /// <summary>
@@ -9,15 +11,21 @@ public static class dataencrypter
     /// <summary>The key in use until the installation's key file is loaded.</summary>
     public const int DefaultKey = 7;
 
-    // Kept per thread like the shared instances: each scene installs its own key, and a file
-    // writer off the scene's thread must be handed text that is already scrambled.
-    [ThreadStatic] private static int? installed;
+    // Code outside any live scene (a tool or a test reading a folder) keeps its key here.
+    private static readonly AsyncLocal<int?> outside = new();
 
-    /// <summary>The installation's key once the key file is loaded (−1000..999), else the default.</summary>
+    /// <summary>
+    /// The current scene's key once its key file is loaded (−1000..999), else the default. A file
+    /// writer off the scene's flow must be handed text that is already scrambled.
+    /// </summary>
     public static int key
     {
-        get => installed ?? DefaultKey;
-        set => installed = value;
+        get => Scene.Current is { } scene ? scene.TryGet<SaveSession>()?.key ?? DefaultKey : outside.Value ?? DefaultKey;
+        set
+        {
+            if (SaveSession.Current is { } session) session.key = value;
+            else outside.Value = value;
+        }
     }
 
     public static void SetKey(int _key) => key = _key;
@@ -33,6 +41,6 @@ public static class dataencrypter
         });
     }
 
-    /// <summary>Back to the built-in key: a new run (a new scene) starts without an installation key.</summary>
+    /// <summary>Back to the built-in key (a new scene starts with it anyway).</summary>
     public static void ResetKey() => key = DefaultKey;
 }

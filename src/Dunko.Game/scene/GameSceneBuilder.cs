@@ -13,6 +13,11 @@ public static class GameSceneBuilder
 {
     public static Controller Build(Scene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
+        // This scene's code runs here, so the shared instances' names find it from now on.
+        scene.MakeCurrent();
+        // The save key first: every scrambled file read or written from here on needs it.
+        scene.Register(new SaveSession()).LoadKey(scene);
         Layers.Configure(scene.Physics);
 
         var camHolder = scene.CreateObject("Camera Holder");
@@ -21,7 +26,7 @@ public static class GameSceneBuilder
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = Layout.CameraSize;
         cam.BackgroundColor = Palette.Sky;
-        camObj.AddComponent<Screenshake>();
+        var shake = camObj.AddComponent<Screenshake>();
         scene.Rendering.MainCamera = cam;
         scene.Audio.Listener = camObj.Transform;
         var field = Walls.Build(scene, cam, new Vector2(0f, Layout.CameraY));
@@ -106,7 +111,17 @@ public static class GameSceneBuilder
         CasinoScene.Build(scene, c.casinoScreen!);
         ScreenKeys.Build(scene, c);
         // After the controller: its start-up hides the error screen that a damaged level file shows.
-        Levels.Build(scene, c);
+        var levels = Levels.Build(scene, c);
+
+        // The shared instances, in one order, before any behaviour's creation runs: each one's
+        // own registration on creation then finds itself already there.
+        scene.Register(c);
+        scene.Register(One<Achievements>(scene));
+        scene.Register(One<Quibcoin>(scene));
+        scene.Register(levels);
+        scene.Register(One<HighScores>(scene));
+        scene.Register(sounds);
+        scene.Register(shake);
 
         // The Dunko the scene starts with; start-up replaces it with the stored skin.
         var first = scene.Spawn(c.skins[0].skin!);
@@ -117,6 +132,9 @@ public static class GameSceneBuilder
         scene.FlushCreated();
         return c;
     }
+
+    private static T One<T>(Scene scene) where T : Behaviour =>
+        scene.FindFirst<T>(includeHidden: true) ?? throw new InvalidOperationException($"The scene was built without a {typeof(T).Name}.");
 
     // ---- UI ----
 

@@ -34,19 +34,16 @@ public static class ItemPictures
     private static Sprite PaintNow(Item item) =>
         (item.prefab != null ? FromTemplate(item.prefab) : null) ?? Drawn(item.itemType);
 
-    /// <summary>The template's look, or null when it draws no sprite.</summary>
+    /// <summary>
+    /// The template's look, or null when it draws no sprite or needs the running game to be
+    /// built (those get the drawn icon).
+    /// </summary>
     public static Sprite? FromTemplate(Template template)
     {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.NeedsRunningScene) return null;
         using var scratch = new Scene(0);
-        GameObject root;
-        try
-        {
-            root = scratch.Spawn(template, Vector3.Zero, Quaternion.Identity);
-        }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
-        {
-            return null; // a template that needs the game around it; it gets the drawn icon
-        }
+        var root = scratch.Spawn(template, Vector3.Zero, Quaternion.Identity);
         var parts = root.GetComponentsInChildren<SpriteRenderer>()
             .Where(r => r.Sprite != null && r.Color.A > 0f)
             .Select((r, i) => (Part: Part.Of(r), Order: r.SortingOrder, Index: i))

@@ -19,11 +19,15 @@ public static class Layers
     public static int Mask(int layer) => 1 << layer;
 
     /// <summary>
-    /// The ragdoll's own parts never touch each other: the hinges hold them together, and
-    /// overlapping limbs would otherwise push the figure apart.
+    /// The game's rules for the whole world, set where the world is made. The ragdoll's own parts
+    /// never touch each other: the hinges hold them together, and overlapping limbs would
+    /// otherwise push the figure apart. No ray reports the collider it starts in (a shot from
+    /// inside a gun, a ground check from inside a foot).
     /// </summary>
     public static void Configure(PhysicsWorld world)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        world.QueriesStartInColliders = false;
         world.IgnoreLayerCollision(Dunko, Dunko);
         world.IgnoreLayerCollision(Shots, Shots);
         world.IgnoreLayerCollision(Creatures, Creatures);

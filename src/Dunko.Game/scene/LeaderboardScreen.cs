@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dunko.Board;
 using Dunko.Platform;
 using static Dunko.Game.MenuScreens;
 
@@ -47,6 +48,10 @@ public static class LeaderboardScreen
             scores[i].Bold = true;
         }
 
+        var status = Label(screen, "Board Status", "", 36f, TextAnchor.MiddleCenter);
+        Place(status.GameObject, new(0.5f, 0), new(0.5f, 0), new(0, 180), new(RowWidth, 50), pivot: new(0.5f, 0));
+        status.Color = Palette.ButtonFace;
+
         var send = Button(screen, "LeaderBoardRefresh", "Send my score", c.LeaderBoardRefresh, 46f, Pill, Palette.Accent);
         Place(send, new(0.5f, 0), new(0.5f, 0), new(0, 60), new(520, 110), pivot: new(0.5f, 0));
 
@@ -56,6 +61,7 @@ public static class LeaderboardScreen
         var view = board.AddComponent<DisplayHighscores>();
         view.rNames = names;
         view.rScores = scores;
+        view.statusText = status;
         var client = board.AddComponent<HighScores>();
         client.webURL = LeaderboardConfig.BoardAddress(config.webURL);
         client.privateCode = config.privateCode;
@@ -88,8 +94,8 @@ public static class LeaderboardScreen
         Place(hint.GameObject, new(0, 0), new(1, 1), new(24, 0), new(-48, 0), pivot: new(0, 0.5f));
         hint.Color = Palette.WithAlpha(Palette.Ink, 0.4f);
         c.leaderBoardEnterNameField.Placeholder = hint;
-        // A little room past the board's limit, so a too-long name is refused with a reason, not cut.
-        c.leaderBoardEnterNameField.CharacterLimit = 40;
+        // Room past the board's limit (in code units: a flag is four), so a too-long name is refused with a reason, not cut.
+        c.leaderBoardEnterNameField.CharacterLimit = PlayerName.MaxLength * 4 + 8;
 
         c.leaderBoardNameMessage = Label(card, "Message", "", 34f, TextAnchor.MiddleCenter);
         Place(c.leaderBoardNameMessage.GameObject, new(0, 1), new(1, 1), new(0, -262), new(-80, 60), pivot: new(0.5f, 1));

@@ -1,5 +1,7 @@
 namespace Dunko.Platform;
 
+// The one place the system's generator is used: everything else draws from a scene's GameRandom.
+#pragma warning disable RS0030
 /// <summary>Seedable random numbers: ints half-open, floats closed.</summary>
 public sealed class GameRandom
 {
@@ -24,3 +26,4 @@ public sealed class GameRandom
     /// <summary>Uniform value in [0, 1].</summary>
     public float Value => Range(0f, 1f);
 }
+#pragma warning restore RS0030

@@ -113,6 +113,9 @@ public sealed class Input
                 continue;
             }
             if (f.Ended) { f.Pending.Dequeue(); continue; }
+            // A press shows where it was made; the moves after it show next frame (a drag quicker
+            // than a frame began where the pointer had got to, off what it was pressed on).
+            if (e.Kind == Kind.Move && began) break;
             if (e.Kind == Kind.Move) { f.Pending.Dequeue(); f.Position = e.Position; continue; }
             if (began) break; // the release shows next frame
             f.Pending.Dequeue();

@@ -52,7 +52,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>Size of the screen in pixels (set by the host).</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
 
-    /// <summary>Raised once when the scene ends; shared instances clear themselves here.</summary>
+    /// <summary>Raised once when the scene ends, before its registry is cleared.</summary>
     public event Action? Ended;
 
     public bool IsEnded { get; private set; }
@@ -78,6 +78,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>Builds a fresh copy of the template, placed at a world position and rotation.</summary>
     public GameObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        using var current = EnterCurrent();
         _buildDepth++;
         GameObject root;
         try
@@ -98,6 +99,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>Builds the template in its own default pose.</summary>
     public GameObject Spawn(Template template)
     {
+        using var current = EnterCurrent();
         _buildDepth++;
         GameObject root;
         try { root = template.Build(this); }
@@ -133,6 +135,8 @@ public sealed partial class Scene : IDisposable
     /// <summary>Runs creation hooks of objects built outside a spawn (a scene builder calls this when done).</summary>
     public void FlushCreated()
     {
+        if (_pendingAwake.Count == 0) return;
+        using var current = EnterCurrent();
         while (_pendingAwake.Count > 0)
         {
             var batch = _pendingAwake.ToArray();
@@ -210,6 +214,7 @@ public sealed partial class Scene : IDisposable
     public void RunFrame(float unscaledDeltaTime)
     {
         if (IsEnded) return;
+        using var current = EnterCurrent();
         FlushCreated();
         Time.BeginFrame(unscaledDeltaTime);
         Input.BeginFrame();
@@ -262,6 +267,7 @@ public sealed partial class Scene : IDisposable
 
     public void NotifyPause(bool paused)
     {
+        using var current = EnterCurrent();
         foreach (var b in _behaviours.ToArray())
             if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, () => b.OnApplicationPause(paused));
         ForEachSystem(s => s.ApplicationPaused(paused));
@@ -269,6 +275,7 @@ public sealed partial class Scene : IDisposable
 
     public void NotifyQuit()
     {
+        using var current = EnterCurrent();
         foreach (var b in _behaviours.ToArray())
             if (!b.IsRemoved && b.GameObject.IsAlive) Guard(b, b.OnApplicationQuit);
         ForEachSystem(s => s.ApplicationQuit());
@@ -280,7 +287,11 @@ public sealed partial class Scene : IDisposable
         if (IsEnded) return;
         IsEnded = true;
         try { Ended?.Invoke(); }
-        finally { ForEachSystem(s => s.SceneEnded()); }
+        finally
+        {
+            ClearRegistry();
+            ForEachSystem(s => s.SceneEnded());
+        }
     }
 
     // ---- internals ----

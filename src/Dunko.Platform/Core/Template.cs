@@ -16,6 +16,13 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// Set on a template whose copy needs the running scene it is spawned into (its registered
+    /// instances, its other objects): such a copy is never built in a scene of its own, as a
+    /// picture or a preview would build it.
+    /// </summary>
+    public bool NeedsRunningScene { get; init; }
+
     internal GameObject Build(Scene scene) => _build(scene);
 
     public override string ToString() => Name;

@@ -33,6 +33,8 @@ public abstract class Collider : Component
     private float _keyAngle;
 
     internal bool QueuedForBuild;
+    /// <summary>The last overlap query that reported this collider.</summary>
+    internal int OverlapQuery;
     // The per-step checks read the transform of every collider; one hop fewer than via the object.
     private Transform _transform = null!;
     internal PhysicsWorld? World { get; private set; }
@@ -223,7 +225,7 @@ public abstract class Collider : Component
         {
             _owner = null;
             frame = Transform;
-            _staticBody = World.Aether.CreateBody(frame.Position2D.ToA(), frame.Angle * AetherMath.Deg2Rad, BodyType.Static);
+            _staticBody = World.CreateBody(frame.Position2D, frame.Angle * AetherMath.Deg2Rad, BodyType.Static);
             _staticBody.IgnoreCCD = true; // bullets still sweep against it
             body = _staticBody;
         }

@@ -30,7 +30,12 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly OrderedRegistry<Rigidbody> _swept = new();
     private readonly List<Effector> _effectors = new();
     private readonly List<PendingContact> _contacts = new(64);
-    private readonly List<Collider> _overlapBuffer = new();
+    // The caller's list while an overlap query fills it, and the query's number: a collider met
+    // again in the same query (a body with several fixtures) carries it already.
+    private static readonly List<Collider> NoResults = new();
+    private List<Collider> _overlapResults = NoResults;
+    private int _overlapQuery;
+    private int _bodyCount;
     private readonly uint[] _matrix = new uint[32];
     private readonly CircleShape _queryCircle = new(0.5f, 1f);
     private readonly QueryReportFixtureDelegate _overlapCallback;
@@ -85,15 +90,7 @@ public sealed class PhysicsWorld : SceneSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Number of bodies the engine simulates (tests and the bench read it).</summary>
-    public int BodyCount
-    {
-        get
-        {
-            DrainRemovals();
-            _removal.CompactList();
-            return _world.BodyList.Count - 1;
-        }
-    }
+    public int BodyCount => _bodyCount;
 
     public int JointCount => _world.JointList.Count;
 
@@ -141,7 +138,20 @@ public sealed class PhysicsWorld : SceneSystem
 
     // Removed bodies leave the engine together once the removal pass (or the shape builds that
     // replaced them) is over; queries skip removed colliders until then.
-    internal void RemoveBody(Body body) => _removal.Queue(body);
+    internal void RemoveBody(Body body)
+    {
+        if (body.World != _world) return;
+        _bodyCount--;
+        _removal.Queue(body);
+    }
+
+    /// <summary>A body of the engine, counted by <see cref="BodyCount"/> until it is removed.</summary>
+    internal Body CreateBody(Vector2 position, float radians, BodyType type)
+    {
+        var body = _world.CreateBody(position.ToA(), radians, type);
+        _bodyCount++;
+        return body;
+    }
 
     internal BodyRemoval Removal => _removal;
 
@@ -405,31 +415,37 @@ public sealed class PhysicsWorld : SceneSystem
     private static long Order(Fixture f) => f.Tag is Collider c ? c.Order : long.MaxValue;
 
     /// <summary>
-    /// Every collider on a layer in the mask that overlaps the circle, in creation order. The list
-    /// is reused by the next call; copy it to keep it.
+    /// Fills <paramref name="results"/> (cleared first) with every collider on a layer in the mask
+    /// that overlaps the circle, each once, in creation order; returns how many.
     /// </summary>
-    public List<Collider> OverlapCircle(Vector2 center, float radius, int layerMask = ~0)
+    public int OverlapCircle(Vector2 center, float radius, List<Collider> results, int layerMask = ~0)
     {
-        _overlapBuffer.Clear();
-        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Y)) return _overlapBuffer;
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Y)) return 0;
         Flush();
         _queryMask = layerMask;
         _queryCircle.Radius = radius;
         _queryXf = new AXf(center.ToA(), 0f);
         var aabb = new AABB(center.ToA() - new AVec(radius), center.ToA() + new AVec(radius));
-        _world.QueryAABB(_overlapCallback, ref aabb);
-        _overlapBuffer.Sort(ColliderOrder.Instance);
-        return _overlapBuffer;
+        _overlapResults = results;
+        _overlapQuery = unchecked(_overlapQuery + 1);
+        if (_overlapQuery == 0) _overlapQuery = 1; // 0 is "never met"
+        try { _world.QueryAABB(_overlapCallback, ref aabb); }
+        finally { _overlapResults = NoResults; }
+        results.Sort(ColliderOrder.Instance);
+        return results.Count;
     }
 
     private bool OverlapReport(Fixture fixture)
     {
-        if (!Accepts(fixture) || fixture.Tag is not Collider c || _overlapBuffer.Contains(c)) return true;
+        if (!Accepts(fixture) || fixture.Tag is not Collider c || c.OverlapQuery == _overlapQuery) return true;
         fixture.Body.GetTransform(out var bodyXf);
         for (var child = 0; child < fixture.Shape.ChildCount; child++)
         {
             if (!nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_queryCircle, 0, fixture.Shape, child, ref _queryXf, ref bodyXf)) continue;
-            _overlapBuffer.Add(c);
+            c.OverlapQuery = _overlapQuery;
+            _overlapResults.Add(c);
             break;
         }
         return true;

@@ -233,7 +233,7 @@ public class Rigidbody : Component
         World = Scene.Physics;
         _transform = Transform;
         var pos = Transform.Position2D;
-        _body = World.Aether.CreateBody(pos.ToA(), Transform.Angle * AetherMath.Deg2Rad, ToAether(_type));
+        _body = World.CreateBody(pos, Transform.Angle * AetherMath.Deg2Rad, ToAether(_type));
         _body.Tag = this;
         _body.LinearDamping = _linearDrag;
         _body.AngularDamping = _angularDrag;

@@ -231,6 +231,48 @@ public class PlayFieldTests
     }
 
     /// <summary>
+    /// With gravity off nothing would bring him down from a high ceiling: the same strong throw
+    /// keeps him inside the view, where he can be grabbed, and the ceiling goes back up with gravity.
+    /// </summary>
+    [Fact]
+    public void With_gravity_off_a_strong_throw_keeps_him_in_the_view()
+    {
+        using var h = Sandbox(1280, 720);
+        var c = h.Controller;
+        var f = Field(h);
+        c.absoluteSandbox = true;
+        var view = GameView(h);
+        h.Seconds(1f);
+        h.Scene.Physics.Gravity = Vector2.Zero;
+        h.Frame();
+        Assert.Equal(view.YMax, f.ceiling!.Transform.Position.Y - f.ceiling.Size.Y / 2f, 3);
+
+        var from = h.ToScreen(c.dunko!.Position2D);
+        h.DownScreen(0, from);
+        h.Frame();
+        for (var i = 1; i <= 3; i++)
+        {
+            h.MoveScreen(0, new Vector2(from.X, from.Y + (718 - from.Y) * i / 3f));
+            h.Frame();
+        }
+        h.UpScreen(0, new Vector2(from.X, 718));
+        // A hit at the engine's top speed sinks into the ceiling for a step or two, no more.
+        var outside = 0;
+        for (var i = 0; i < 60 * 10; i++)
+        {
+            h.Frame();
+            var p = c.dunko!.Position2D;
+            Assert.True(p.Y < view.YMax + 2f, $"he is at {p}, above the view");
+            if (!view.Contains(p)) outside++;
+        }
+        Assert.True(outside <= 6, $"out of the view in {outside} frames");
+
+        h.Scene.Physics.Gravity = Layout.Gravity;
+        h.Frame();
+        Assert.Equal(view.YMax + PlayField.CeilingGap, f.ceiling.Transform.Position.Y - f.ceiling.Size.Y / 2f, 3);
+    }
+
+    /// <summary>
     /// A thousand seeded flings with the grab tool and blasts at the strongest settings, one after
     /// another as a player would give them; each time, once he has come to rest, his torso is in
     /// the view.

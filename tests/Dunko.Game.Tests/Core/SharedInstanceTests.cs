@@ -86,6 +86,52 @@ public class SharedInstanceTests
     }
 
     [Fact]
+    public async Task A_scene_keeps_its_own_instances_and_key_across_awaits_and_threads()
+    {
+        // Built and run inside a pool task: its scene stays in that task's flow.
+        var (own, seen) = await Task.Run(() =>
+        {
+            using var other = new GameHarness(seed: 3);
+            other.Frames(2);
+            return (other.Controller, Controller.instance);
+        });
+        Assert.Same(own, seen);
+        Assert.Null(Controller.instance);
+
+        using var h = new GameHarness();
+        var key = dataencrypter.key;
+        h.LeaveMenu();
+        for (var i = 0; i < 4; i++)
+        {
+            await Task.Delay(1);
+            Assert.Same(h.Controller, Controller.instance);
+            Assert.Same(h.Scene, Quibcoin.instance!.Scene);
+            Assert.Equal(key, dataencrypter.key);
+            // Work handed to the pool from here is in this scene's flow too.
+            Assert.Same(h.Controller, await Task.Run(() => Controller.instance));
+            h.Frame();
+        }
+        // A wallet change after the awaits is saved with this scene's key.
+        Quibcoin.instance!.AddQuibCoins(3);
+        Assert.True(h.Scene.FlushSaves());
+        Assert.Equal(3, SaveFiles.Read<QuibCoinSave>(h.Scene.Data, SaveFiles.WalletFile).quibCoins);
+    }
+
+    [Fact]
+    public void The_builder_registers_the_managers_in_one_order_and_a_missing_one_is_named()
+    {
+        using var h = new GameHarness();
+        Assert.Equal(
+            [typeof(SaveSession), typeof(Controller), typeof(Achievements), typeof(Quibcoin), typeof(LevelManager),
+                typeof(HighScores), typeof(SoundManager), typeof(Screenshake)],
+            h.Scene.Registered.Take(8));
+        Assert.Same(h.Controller, h.Scene.Get<Controller>());
+
+        var missing = Assert.Throws<InvalidOperationException>(() => h.Scene.Get<Casino>());
+        Assert.Contains(nameof(Casino), missing.Message);
+    }
+
+    [Fact]
     public void The_harness_scene_runs_its_systems_in_the_platform_order()
     {
         using var h = new GameHarness();

@@ -40,6 +40,16 @@ public class WorldTests
     private static int Count(GameHarness h, string name) => h.Scene.Objects.Count(o => o.IsAlive && !o.IsRemoving && o.Name == name);
 
     [Fact]
+    public void The_world_is_made_ignoring_rays_from_inside_before_any_Dunko_starts()
+    {
+        // Built, with no first frame run yet: no behaviour has started.
+        var before = true;
+        using var h = new GameHarness(beforeStart: c => before = c.Scene.Physics.QueriesStartInColliders);
+        Assert.False(before);
+        Assert.False(h.Scene.Physics.QueriesStartInColliders);
+    }
+
+    [Fact]
     public void Setting_a_map_twice_leaves_one_light_and_one_set_of_decorations()
     {
         using var h = WithTwoMaps();

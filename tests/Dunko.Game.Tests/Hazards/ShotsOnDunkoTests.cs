@@ -49,7 +49,7 @@ public class ShotsOnDunkoTests
         // One spark, on him, on the side the shot came from.
         var spark = Assert.Single(h.Scene.Objects, o => o.IsAlive && o.Name == "Shot Spark").Transform.Position2D;
         Assert.True(spark.X < torso.Position.X, $"the spark at {spark} is on his far side");
-        var on = h.Scene.Physics.OverlapCircle(spark, 0.1f, Layers.Mask(Layers.Dunko));
+        var on = h.Scene.Physics.Overlapping(spark, 0.1f, Layers.Mask(Layers.Dunko));
         var struck = on.Select(col => col.AttachedRigidbody).OfType<Rigidbody>()
             .OrderBy(b => Vector2.Distance(b.Position, spark)).FirstOrDefault();
         Assert.NotNull(struck);

@@ -37,4 +37,52 @@ public sealed class LeaderboardConfigTests : IDisposable
         // A link to nowhere is the same as no file; everything else is named in the log.
         if (kind != "broken link") Assert.Contains(log.Entries, e => e.Message.Contains(LeaderboardConfig.FileName, StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, byte[]> Damaged() => new()
+    {
+        { "array", "[1]"u8.ToArray() },
+        { "string", "\"x\""u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+        { "escaped lone surrogate", """{ "webURL": "\ud800" }"""u8.ToArray() },
+        { "invalid UTF-8", [.. "{ \"webURL\": \""u8, 0xFF, 0xFE, .. "\" }"u8] },
+        { "cut short", """{ "webURL": "http://x/" """u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_set_aside_with_a_warning_and_the_shipped_values_stand(string kind, byte[] bytes)
+    {
+        var shipped = LeaderboardConfig.Load(null);
+        System.IO.File.WriteAllBytes(File, bytes);
+        var log = new Log();
+        Assert.Equal(shipped, LeaderboardConfig.Load(_dir, log));
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Message;
+        Assert.Contains(LeaderboardConfig.FileName, warning);
+        Assert.False(System.IO.File.Exists(File), kind);
+        var aside = Assert.Single(Directory.GetFiles(_dir, LeaderboardConfig.FileName + ".damaged-*"));
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(aside));
+        // The next start reads the shipped values without a word.
+        var again = new Log();
+        Assert.Equal(shipped, LeaderboardConfig.Load(_dir, again));
+        Assert.Empty(again.Entries);
+    }
+
+    [Fact]
+    public void No_mangled_settings_file_stops_the_start()
+    {
+        var valid = """{ "webURL": "https://scores.example.org/", "privateCode": "abc", "publicCode": "d\u00e9f" }"""u8.ToArray();
+        var shipped = LeaderboardConfig.Load(null);
+        var rng = new Random(7);
+        for (var round = 0; round < 3000; round++)
+        {
+            var bytes = (byte[])valid.Clone();
+            if (round % 3 == 0) bytes = bytes[..rng.Next(bytes.Length)];
+            for (var k = rng.Next(1, 4); k > 0 && bytes.Length > 0; k--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
+            System.IO.File.WriteAllBytes(File, bytes);
+            var loaded = LeaderboardConfig.Load(_dir, new Log());
+            // Read, or set aside with the shipped values standing.
+            if (!System.IO.File.Exists(File)) Assert.Equal(shipped, loaded);
+            foreach (var f in Directory.GetFiles(_dir)) System.IO.File.Delete(f);
+        }
+    }
 }

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
+using Dunko.Board;
 using Dunko.Leaderboard;
 using Dunko.Platform;
+using Dunko.Tests;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Dunko.Game.Tests.Leaderboard;
@@ -165,6 +167,103 @@ public sealed class LeaderboardTests : IDisposable
         _h.Frame();
         Assert.False(C.leaderBoardEnterNameScreen.IsShown);
         Assert.Equal("Not Set", C.username);
+    }
+
+    public static TheoryData<int> NameCases() => new(Enumerable.Range(0, HostileNames.Cases.Length));
+
+    [Theory]
+    [MemberData(nameof(NameCases))]
+    public void The_dialog_takes_exactly_the_names_the_board_takes(int index)
+    {
+        // The board's side of the same table is in the service's tests.
+        var (typed, kept) = HostileNames.Cases[index];
+        UseFake();
+        C.newStatus!.scorePoints = 5000;
+        OpenScreen();
+        Assert.True(_h.Press("LeaderBoardRefresh"));
+        _h.Frame();
+        C.leaderBoardEnterNameField!.Text = typed;
+        Assert.True(_h.Press("LeaderBoardNameOk"));
+        Settle();
+        if (kept == null)
+        {
+            Assert.True(C.leaderBoardEnterNameScreen!.IsShown);
+            Assert.NotEqual("", C.leaderBoardNameMessage!.Text);
+            Assert.False(_h.Prefs.HasKey("username"));
+            Assert.Empty(Adds);
+        }
+        else
+        {
+            Assert.False(C.leaderBoardEnterNameScreen!.IsShown);
+            Assert.Equal(kept, _h.Prefs.GetString("username", "?"));
+            Assert.Equal("http://board.test/lb/" + PrivateCode + "/add/" + UrlEscape.EscapeDataString(kept) + "/5", Assert.Single(Adds));
+        }
+    }
+
+    [Fact]
+    public void The_new_entry_shows_once_the_upload_is_through()
+    {
+        // The downloads started by the press are answered before the slow add lands: only the
+        // download after a successful upload can bring the new entry.
+        var board = new SlowAddBoard();
+        _h.Scene.Http.Handler = board;
+        Client.webURL = "http://board.test/lb/";
+        C.username = "me";
+        C.newStatus!.scorePoints = 150_000;
+        OpenScreen();
+        Assert.Equal("old", Names[0]);
+
+        Assert.True(_h.Press("LeaderBoardRefresh"));
+        Until(() => board.Added);
+        Settle();
+        Assert.Equal(new[] { "me", "old" }, Names[..2]);
+        Assert.Equal("150000$", Scores[0]);
+    }
+
+    private sealed class SlowAddBoard : HttpMessageHandler
+    {
+        private volatile bool _added;
+        public bool Added => _added;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            string body;
+            if (request.RequestUri!.OriginalString.Contains("/add/", StringComparison.Ordinal))
+            {
+                await Task.Delay(300, cancellationToken);
+                _added = true;
+                body = "OK";
+            }
+            else
+            {
+                await Task.Yield();
+                body = _added ? "me|150\nold|100\n" : "old|100\n";
+            }
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body), RequestMessage = request };
+        }
+    }
+
+    [Fact]
+    public void A_board_of_one_is_shown_though_its_reply_is_four_characters()
+    {
+        UseFake();
+        OpenScreen();
+        ShowList("a|5\n");
+        Assert.Equal(new[] { "a", "Not Set", "Not Set", "Not Set", "Not Set" }, Names);
+        Assert.Equal("5000$", Scores[0]);
+    }
+
+    [Fact]
+    public void Names_in_a_hostile_reply_are_cut_to_what_a_name_may_be()
+    {
+        UseFake();
+        OpenScreen();
+        var marks = "z" + new string('\u0336', 300_000);
+        ShowList(new string('x', 128_000) + "|5\n" + marks + "|4\n\u202Eevil\u200B\u2028|3\n");
+        Assert.Equal(new string('x', PlayerName.MaxLength), Names[0]);
+        Assert.Equal("z" + new string('\u0336', PlayerName.MaxCodePointsPerCharacter - 1), Names[1]);
+        Assert.Equal("evil", Names[2]);
+        Assert.Equal(new[] { 5000L, 4000L, 3000L }, Client.scoreList.Select(r => r.score));
     }
 
     [Fact]

@@ -165,6 +165,9 @@ public sealed class PictureBrowserTests : IDisposable
             Browser.Open(parent);
             Assert.True(_h.Press("Entry " + limitName));
             Assert.Equal(limit, Browser.CurrentFolder);
+            // The folder line keeps to one line and shows where he is: the end of the path.
+            Assert.Equal(PictureFolderBrowser.MaxFolderChars, Browser.folderText!.Text.Length);
+            Assert.EndsWith(limitName[^40..], Browser.folderText.Text);
             Assert.Empty(Browser.Entries);
             Assert.Equal("2 more not shown.", Browser.noteText!.Text);
             Assert.True(_h.Press("Browser UpB"));

@@ -51,6 +51,18 @@ public class ShopLookTests
     }
 
     [Fact]
+    public void A_template_that_needs_the_running_game_is_not_built_for_its_picture_and_a_faulty_one_is_not_hidden()
+    {
+        var built = false;
+        var needy = new Template("Needy", s => { built = true; return s.CreateObject("Needy"); }) { NeedsRunningScene = true };
+        Assert.Null(ItemPictures.FromTemplate(needy));
+        Assert.False(built);
+
+        var faulty = new Template("Faulty", _ => throw new NullReferenceException("a wire the scene builder left out"));
+        Assert.Throws<NullReferenceException>(() => ItemPictures.FromTemplate(faulty));
+    }
+
+    [Fact]
     public void Every_tool_s_tile_shows_a_picture_its_name_and_a_price_tag_with_a_spaced_unit()
     {
         using var h = new GameHarness();

@@ -193,10 +193,11 @@ public class DunkoBodyTests
     }
 
     [Fact]
-    public void StartUpLinksTheShownSensorsAndSwitchesOffQueriesFromInside()
+    public void StartUpLinksTheShownSensorsInAWorldThatIgnoresQueriesFromInside()
     {
         using var f = new RagdollFixture();
         Assert.True(f.Scene.Physics.QueriesStartInColliders);
+        Layers.Configure(f.Scene.Physics); // as the game makes its world
         var d = f.SpawnRig(new Vector2(0, 5));
         var hidden = d.GameObject.CreateChild("Hidden");
         var hiddenSensor = hidden.AddComponent<DunkoCollision>();

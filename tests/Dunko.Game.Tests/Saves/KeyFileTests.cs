@@ -1,3 +1,4 @@
+using Dunko.Tests;
 using System.Text.Json;
 using Dunko.Platform;
 
@@ -45,6 +46,28 @@ public sealed class KeyFileTests : IDisposable
         Assert.Equal(-537, _world.Achievements.keySave!.key);
         Assert.Equal(bytes, _world.Data.ReadAllBytes(SaveFiles.KeyFile));
         Assert.False(_world.ErrorShown);
+    }
+
+    [Fact]
+    public void The_game_installs_the_key_before_any_behaviour_is_created()
+    {
+        var seen = new List<int>();
+        using var h = new GameHarness(beforeBuild: scene =>
+        {
+            scene.Data.WriteAllBytes(SaveFiles.KeyFile, ReferenceFormatter.Serialize(new global::KeySave(412)));
+            // Made before the scene's own objects, so its creation runs first of all.
+            scene.CreateObject("Key Probe").AddComponent<KeyProbe>().seen = seen;
+        });
+
+        Assert.Equal([412], seen);
+        Assert.Equal(412, dataencrypter.key);
+        Assert.Equal(412, Achievements.instance!.keySave!.key);
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public List<int> seen = null!;
+        protected override void Awake() => seen.Add(dataencrypter.key);
     }
 
     [Theory]

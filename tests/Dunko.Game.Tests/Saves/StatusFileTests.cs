@@ -1,3 +1,4 @@
+using Dunko.Tests;
 using Dunko.Platform;
 
 namespace Dunko.Game.Tests.Saves;

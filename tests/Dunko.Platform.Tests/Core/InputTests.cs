@@ -45,6 +45,19 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_and_moves_within_one_frame_begin_where_pressed_and_move_the_next_frame()
+    {
+        using var s = new Scene();
+        s.Input.PointerDown(0, new Vector2(480, 155));
+        s.Input.PointerMove(0, new Vector2(400, 200));
+        s.Input.PointerMove(0, new Vector2(230, 355));
+        var began = Assert.Single(Frame(s));
+        Assert.Equal((TouchPhase.Began, new Vector2(480, 155)), (began.Phase, began.Position));
+        var moved = Assert.Single(Frame(s));
+        Assert.Equal((TouchPhase.Moved, new Vector2(230, 355), new Vector2(-250, 200)), (moved.Phase, moved.Position, moved.DeltaPosition));
+    }
+
+    [Fact]
     public void Two_fingers_are_tracked_apart_and_cancel_ends_one()
     {
         using var s = new Scene();

@@ -1,29 +1,6 @@
-// Shapes of the game's binary records, in the global namespace as the game declares them.
+// More record shapes for the format's tests (KeySave and Status are in the shared test code),
+// in the global namespace as the game declares its own.
 #pragma warning disable CA1050
-
-[Serializable]
-public class KeySave
-{
-    public int key;
-    public KeySave(int _key) => key = _key;
-}
-
-[Serializable]
-public class Status
-{
-    public float scorePoints;
-    public bool[] itemunlocks;
-    public bool[] mapunlocks;
-    public bool[] skinunlocks;
-
-    public Status(float _scorePoints, bool[] _itemunlocks, bool[] _mapunlocks, bool[] _skinunlocks)
-    {
-        scorePoints = _scorePoints;
-        itemunlocks = _itemunlocks;
-        mapunlocks = _mapunlocks;
-        skinunlocks = _skinunlocks;
-    }
-}
 
 [Serializable]
 public class AllKinds

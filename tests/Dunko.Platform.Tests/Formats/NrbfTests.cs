@@ -1,3 +1,5 @@
+using Dunko.Tests;
+
 namespace Dunko.Platform.Tests.Formats;
 
 public class NrbfTests

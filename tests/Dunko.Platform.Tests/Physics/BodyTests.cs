@@ -416,4 +416,33 @@ public class BodyTests
         // 200 deg/s for half a second, a little less for the angular drag
         Assert.InRange(go.Transform.Angle - startAngle, 97f, 100f);
     }
+    [Fact]
+    public void BodyCountKeepsUpWithTheEngineThroughSeededChurn()
+    {
+        using var s = new Scene();
+        Floor(s);
+        var random = new Random(5);
+        var live = new List<GameObject>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            for (var k = random.Next(4); k > 0; k--)
+            {
+                var at = new Vector2(random.Next(-20, 20), 2 + random.Next(6));
+                // Dynamic bodies, and colliders on their own (a static body each).
+                live.Add(random.Next(2) == 0 ? Box(s, at, Vector2.One) : Box(s, at, Vector2.One, dynamic: false));
+            }
+            for (var k = random.Next(3); k > 0 && live.Count > 0; k--)
+            {
+                var go = live[random.Next(live.Count)];
+                switch (random.Next(3))
+                {
+                    case 0: s.Remove(go); live.Remove(go); break;
+                    case 1: s.Remove(go.GetComponent<Rigidbody>()); break; // its collider falls back to a static body
+                    default: go.AddComponent<Rigidbody>(); break;          // takes over a static stand-in
+                }
+            }
+            s.RunFrame(frame % 3 == 0 ? 0.013f : 0.031f);
+            Assert.Equal(s.Physics.Aether.BodyList.Count(b => b.World != null) - 1, s.Physics.BodyCount);
+        }
+    }
 }

@@ -127,7 +127,7 @@ public class MassRemovalTests
         Assert.Equal(1, s.Physics.Removal.Batches);
         foreach (var at in p.GonePlaces)
         {
-            Assert.DoesNotContain(s.Physics.OverlapCircle(at, 0.3f), c => !c.GameObject.IsAlive);
+            Assert.DoesNotContain(s.Physics.Overlapping(at, 0.3f), c => !c.GameObject.IsAlive);
             Assert.False(s.Physics.OverlapPoint(at) is { } hit && !hit.GameObject.IsAlive);
         }
         Assert.Null(s.Physics.RayCast(new Vector2(-25, 5), Vector2.UnitX, 4f)); // where the wall stood

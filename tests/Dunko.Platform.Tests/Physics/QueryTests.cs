@@ -26,7 +26,7 @@ public class QueryTests
         Assert.Null(s.Physics.RayCast(Vector2.Zero, Vector2.UnitX, 3f));
         Assert.Null(s.Physics.RayCast(Vector2.Zero, Vector2.Zero));
         Assert.Null(s.Physics.RayCast(new Vector2(float.NaN, 0), Vector2.UnitX));
-        Assert.Empty(s.Physics.OverlapCircle(new Vector2(4, 0), float.NaN));
+        Assert.Empty(s.Physics.Overlapping(new Vector2(4, 0), float.NaN));
         var bodyHit = s.Physics.RayCast(new Vector2(12, 5), -Vector2.UnitY)!.Value;
         Assert.Same(body.Body(), bodyHit.Rigidbody);
     }
@@ -55,7 +55,7 @@ public class QueryTests
         Assert.Same(zone, s.Physics.RayCast(Vector2.Zero, Vector2.UnitX)?.GameObject);
         s.Physics.QueriesHitTriggers = false;
         Assert.Null(s.Physics.RayCast(Vector2.Zero, Vector2.UnitX));
-        Assert.Empty(s.Physics.OverlapCircle(new Vector2(3, 0), 1f));
+        Assert.Empty(s.Physics.Overlapping(new Vector2(3, 0), 1f));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class QueryTests
         shielded.Layer = 5;
         var wall = Box(s, new Vector2(0, -2), new Vector2(4, 0.2f), dynamic: false, name: "wall");
 
-        var hits = s.Physics.OverlapCircle(Vector2.Zero, 2f, ~(1 << 5));
+        var hits = s.Physics.Overlapping(Vector2.Zero, 2f, ~(1 << 5));
         Assert.Equal(new[] { "left", "up", "wall" }, hits.Select(c => c.Name));
         foreach (var c in hits)
         {
@@ -89,7 +89,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void OverlapCircleReusesItsListAndMeetsEveryShapeKind()
+    public void OverlapCircleFillsTheCallersListOnceEachAndMeetsEveryShapeKind()
     {
         using var s = new Scene();
         var kinds = new List<GameObject>();
@@ -113,6 +113,8 @@ public class QueryTests
         }, 9);
         Make("edge", g => { var e = g.AddComponent<EdgeCollider>(); e.SetPoints(new[] { new Vector2(-1, 0), new Vector2(0, 0.5f), new Vector2(1, 0) }); return e; }, 13);
 
+        // A list that held something before: the query clears it.
+        var found = new List<Collider> { kinds[0].GetComponent<Collider>()! };
         foreach (var go in kinds)
         {
             var probe = go.Transform.Position2D + go.Name switch
@@ -121,11 +123,18 @@ public class QueryTests
                 "edge" => new Vector2(0, 0.5f),
                 _ => Vector2.Zero,
             };
-            var found = s.Physics.OverlapCircle(probe, 0.1f);
+            Assert.Equal(1, s.Physics.OverlapCircle(probe, 0.1f, found));
             Assert.Equal(go.Name, Assert.Single(found).Name);
         }
-        // The hollow of the L is empty.
-        Assert.Empty(s.Physics.OverlapCircle(new Vector2(10.5f, 1.5f), 0.2f));
-        Assert.Same(s.Physics.OverlapCircle(Vector2.Zero, 1f), s.Physics.OverlapCircle(new Vector2(3, 0), 1f));
+        // Over the L's corner the circle meets both of its pieces: still one collider.
+        Assert.Equal("polygon", Assert.Single(s.Physics.Overlapping(new Vector2(9.25f, 0.25f), 0.4f)).Name);
+        // The hollow of the L is empty, and the caller's list is emptied.
+        Assert.Equal(0, s.Physics.OverlapCircle(new Vector2(10.5f, 1.5f), 0.2f, found));
+        Assert.Empty(found);
+        // Each caller keeps its own answer.
+        var atBox = s.Physics.Overlapping(Vector2.Zero, 1f);
+        var atCircle = s.Physics.Overlapping(new Vector2(3, 0), 1f);
+        Assert.Equal("box", Assert.Single(atBox).Name);
+        Assert.Equal("circle", Assert.Single(atCircle).Name);
     }
 }

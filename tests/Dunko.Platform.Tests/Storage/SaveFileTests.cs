@@ -1,4 +1,5 @@
 using Dunko.Platform.Tests.Formats;
+using Dunko.Tests;
 
 namespace Dunko.Platform.Tests.Storage;
 

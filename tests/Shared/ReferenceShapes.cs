@@ -1,4 +1,5 @@
-// The binary records as the old game declared them: no namespace, serializable fields.
+// The binary records as the old game declared them: no namespace, serializable fields. Each
+// test assembly compiles its own copy, so the formatter finds them by class name in it.
 #pragma warning disable CA1050
 
 [Serializable]

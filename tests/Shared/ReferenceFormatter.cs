@@ -1,10 +1,12 @@
-using System.Reflection;
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 
-namespace Dunko.Platform.Tests.Formats;
+namespace Dunko.Tests;
 
-/// <summary>The legacy BinaryFormatter, used only to produce and check real binary save files.</summary>
+/// <summary>
+/// The legacy BinaryFormatter: it writes the binary files the old game and other tools produce,
+/// and reads ours back to check them.
+/// </summary>
 internal static class ReferenceFormatter
 {
 #pragma warning disable SYSLIB0011, SYSLIB0050 // the obsolete formatter is the point here
@@ -15,7 +17,7 @@ internal static class ReferenceFormatter
         return ms.ToArray();
     }
 
-    /// <summary>Reads bytes back, resolving class names to the test's own types whatever the library name.</summary>
+    /// <summary>Reads bytes back into the test assembly's reference shapes, whatever library name they carry.</summary>
     public static object Deserialize(byte[] bytes)
     {
         using var ms = new MemoryStream(bytes);
@@ -23,6 +25,7 @@ internal static class ReferenceFormatter
     }
 #pragma warning restore SYSLIB0011, SYSLIB0050
 
+    /// <summary>The library name the formatter writes: the test assembly's.</summary>
     public static string LibraryName => typeof(ReferenceFormatter).Assembly.FullName!;
 
     private sealed class ByClassName : SerializationBinder
