@@ -32,19 +32,20 @@ public class ThinTargetTests
         var (shot, speed) = (weapon.bullet!, weapon.bulletSpeed);
         scene.Remove(armed);
 
-        // High above Dunko, from the left wall to near the right one, level: with gravity off
-        // every kind keeps its muzzle speed all the way there.
+        // Above Dunko, from the left wall to near the right one, level: with gravity off every
+        // kind keeps its muzzle speed all the way there (and the ceiling comes down to the view).
         scene.Physics.Gravity = Vector2.Zero;
-        var left = h.Camera.ScreenToWorld(new Vector2(0f, GameHarness.ScreenSize.Y / 2f)).X + 0.5f;
-        var right = h.Camera.ScreenToWorld(new Vector2(GameHarness.ScreenSize.X, GameHarness.ScreenSize.Y / 2f)).X - 1.5f;
-        var height = 12f;
+        var view = scene.FindFirst<PlayField>()!.View;
+        var left = view.X + 0.5f;
+        var right = view.XMax - 1.5f;
+        var height = view.YMax - 1.5f;
         var plank = scene.CreateObject("Plank");
         plank.Layer = Layers.Props;
         plank.Transform.Position2D = new Vector2(right, height);
         var body = plank.AddComponent<Rigidbody>();
         body.GravityScale = 0f;
         body.Mass = 4f;
-        plank.AddComponent<BoxCollider>().Size = new Vector2(0.1f, 3f);
+        plank.AddComponent<BoxCollider>().Size = new Vector2(0.1f, 2f);
         var hits = plank.AddComponent<HitLog>();
         scene.RunFrame(frame);
 
