@@ -43,7 +43,8 @@ public static class DesktopHost
         {
             try
             {
-                PngFile.Write(options.IconFile, Game.GameIcon.Draw());
+                if (options.IconFile.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)) Packaging.IcnsFile.Write(options.IconFile, Game.GameIcon.Draw);
+                else PngFile.Write(options.IconFile, Game.GameIcon.Draw());
                 return 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
