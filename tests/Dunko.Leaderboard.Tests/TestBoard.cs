@@ -50,7 +50,7 @@ public sealed class TestBoard : IAsyncDisposable
         Http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
     }
 
-    public static async Task<TestBoard> StartAsync(bool postgres = false, Action<BoardOptions>? configure = null, bool inProcess = false)
+    public static async Task<TestBoard> StartAsync(bool postgres = false, Action<BoardOptions>? configure = null, bool inProcess = false, string listen = "http://127.0.0.1:0")
     {
         if (inProcess && postgres) throw new ArgumentException("The in-process board is the game's: SQLite only.");
         string? folder = null, schema = null;
@@ -81,9 +81,10 @@ public sealed class TestBoard : IAsyncDisposable
             var board = new InProcessBoard(new BoardHandler(options, store, new QueueLogger("Dunko.Leaderboard", logs)));
             return new TestBoard(null, store, board, InProcessBoard.Address, folder, schema, options, logs);
         }
-        var app = BoardApp.Create(options, logging: l => l.AddProvider(new QueueLoggerProvider(logs)).SetMinimumLevel(LogLevel.Trace));
+        var app = BoardApp.Create(options, listen, logging: l => l.AddProvider(new QueueLoggerProvider(logs)).SetMinimumLevel(LogLevel.Trace));
         await app.StartBoardAsync();
-        var url = BoardApp.Addresses(app)[0].TrimEnd('/') + "/";
+        // Asked over IPv4 loopback, whichever address it listens on.
+        var url = $"http://127.0.0.1:{new Uri(BoardApp.Addresses(app)[0].Replace("[::]", "127.0.0.1")).Port}/";
         return new TestBoard(app, app.Services.GetRequiredService<IBoardStore>(), new SocketsHttpHandler { MaxConnectionsPerServer = 256 }, url, folder, schema, options, logs);
     }
 
