@@ -29,9 +29,9 @@ public static class AboutScreen
             "and OpenAL Soft (LGPL 2) inside it.\n" +
             "Aether.Physics2D (physics): Microsoft Public License (Ms-PL).\n" +
             "FontStashSharp (text): zlib licence. StbImageSharp, StbImageWriteSharp (pictures): public domain or MIT.\n" +
-            "System.Formats.Nrbf, System.Text.Json, ASP.NET Core and .NET: MIT licence.\n" +
+            "System.Formats.Nrbf, System.Text.Json, Microsoft.Extensions.Logging.Abstractions, .NET: MIT licence.\n" +
             "Microsoft.Data.Sqlite (leaderboard): MIT licence; SQLitePCLRaw: Apache 2.0; SQLite: public domain.\n" +
-            "Npgsql (a leaderboard kept in PostgreSQL): PostgreSQL licence. prometheus-net: MIT licence.\n" +
+            "Npgsql (a leaderboard kept in PostgreSQL): PostgreSQL licence. ASP.NET Core, prometheus-net: MIT licence.\n" +
             "DejaVu fonts: the Bitstream Vera and DejaVu font licence (free to use and share)."),
         ("Privacy policy",
             "Everything the game keeps stays on this computer, in its data folder: your money, what you own,\n" +
