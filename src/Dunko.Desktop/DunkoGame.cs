@@ -62,7 +62,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private const double NoteSeconds = 2.5;
     private const double CrashNoteSeconds = 15;
 
-    public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene)
+    public DunkoGame(DesktopOptions options, InputScript? script, Func<HostContext, Scene> createScene, Func<int, Platform.Texture>? drawIcon)
     {
         _options = options;
         if (options.Stats) _stats = new FrameStats(line => _hostLog.Info(line));
@@ -85,12 +85,13 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         // The sound device opens, and the icon and fonts are made, while the graphics device and
         // the scene are made: none of them needs either.
         _audioOpening = Task.Factory.StartNew(MonoGameAudioBackend.OpenDevice, TaskCreationOptions.LongRunning);
-        _iconDrawing = Task.Run(() => Game.GameIcon.Draw(128));
+        _iconDrawing = drawIcon == null ? null : Task.Run(() => drawIcon(WindowIconSize));
         _fontsLoading = Task.Run(() => (LoadFont("DejaVuSans.ttf"), LoadFont("DejaVuSans-Bold.ttf")));
     }
 
     private readonly Task<Exception?> _audioOpening;
-    private readonly Task<Platform.Texture> _iconDrawing;
+    private readonly Task<Platform.Texture>? _iconDrawing;
+    private const int WindowIconSize = 128;
     private readonly Task<(FontSystem Regular, FontSystem Bold)> _fontsLoading;
 
     public int ExitCode { get; private set; }
@@ -102,7 +103,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
         _mouseWatched = MouseEvents.Install();
         if (_options.Width > _largest || _options.Height > _largest) FollowWindowSize();
         Window.Title = "Dunko";
-        if (WindowIcon.TrySet(Window.Handle, _iconDrawing.GetAwaiter().GetResult(), _hostLog)) _hostLog.Info("Window icon set.");
+        if (_iconDrawing != null && WindowIcon.TrySet(Window.Handle, _iconDrawing.GetAwaiter().GetResult(), _hostLog)) _hostLog.Info("Window icon set.");
         Window.TextInput += (_, e) => OnText(e.Character);
         Window.KeyDown += (_, e) => _keyEvents.Add((e.Key, true));
         Window.KeyUp += (_, e) => _keyEvents.Add((e.Key, false));
@@ -639,7 +640,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     private void ApplyFrameRate()
     {
         var scene = _scene!;
-        var setting = PrefKeys.FrameRate.Get(scene.Preferences);
+        var setting = scene.Services.Display.FrameRate;
         var pacing = FramePacer.Choose(setting, scene.Time.TargetFrameRate, _displayRate, _options.Deterministic);
         if (pacing == _pacer.Pacing) return;
         var wasVSync = _pacer.Pacing.VSync;
@@ -660,7 +661,7 @@ internal sealed class DunkoGame : Microsoft.Xna.Framework.Game
     // The settings' window mode (see WindowMode for when it is kept); a screenshot keeps the size it was asked for.
     private void ApplyWindowMode()
     {
-        if (_options.ScreenshotFile == null) _windowMode.Update(_scene!.Preferences, _framesShown);
+        if (_options.ScreenshotFile == null) _windowMode.Update(_scene!.Services.Display, _framesShown);
     }
 
     // Borderless full screen at the desktop's size, or the window as it was.
