@@ -51,7 +51,8 @@ public static class DesktopHost
             }
             try
             {
-                PngFile.Write(options.IconFile, drawIcon(IconFileSize));
+                if (options.IconFile.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)) Packaging.IcnsFile.Write(options.IconFile, drawIcon);
+                else PngFile.Write(options.IconFile, drawIcon(IconFileSize));
                 return 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

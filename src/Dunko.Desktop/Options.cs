@@ -46,7 +46,7 @@ public sealed record DesktopOptions
           --frames N           how many frames before the screenshot (default 60) or before a script ends
           --script FILE        replay pointer, text and key events at given frames (see InputScript.cs)
           --leaderboard URL    use the board at URL (the part before "lb/") instead of the built-in local one
-          --icon FILE          write the game's icon as a PNG and exit
+          --icon FILE          write the game's icon as a PNG (a macOS icon if FILE ends in .icns) and exit
           --stats              print frame, processor and memory figures every 5 s
           --run-for SECONDS    quit by itself after that many seconds (for measuring runs)
           --demo               the platform's demo scene instead of the game

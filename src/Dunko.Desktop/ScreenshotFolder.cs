@@ -3,7 +3,7 @@ using Dunko.Platform;
 
 namespace Dunko.Desktop;
 
-/// <summary>Where F12 puts its pictures: the XDG Pictures folder when the user has one, else the game's data folder.</summary>
+/// <summary>Where F12 puts its pictures: the Pictures folder when the user has one, else the game's data folder.</summary>
 internal static class ScreenshotFolder
 {
     /// <summary>
@@ -13,6 +13,12 @@ internal static class ScreenshotFolder
     public static string Resolve(string? home, string? configHome, string dataDir, Func<string, bool>? exists = null)
     {
         exists ??= Directory.Exists;
+        // Windows and macOS name the Pictures folder themselves.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            var own = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            return !string.IsNullOrEmpty(own) && exists(own) ? own : Path.Combine(dataDir, "Screenshots");
+        }
         if (!string.IsNullOrEmpty(home))
         {
             var config = string.IsNullOrEmpty(configHome) ? Path.Combine(home, ".config") : configHome;

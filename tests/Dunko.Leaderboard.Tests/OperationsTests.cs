@@ -134,6 +134,20 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_trusted_proxy_counts_when_a_dual_stack_listener_sees_its_address_ipv6_mapped()
+    {
+        // On [::] an IPv4 connection arrives as ::ffff:127.0.0.1.
+        await using var board = await TestBoard.StartAsync(configure: o => { o.RequestsPerWindow = 1; o.TrustedProxies = ["127.0.0.1"]; }, listen: "http://[::]:0");
+        for (var i = 0; i < 3; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"lb/{TestBoard.PublicCode}/pipe/0/5");
+            request.Headers.Add("X-Forwarded-For", $"198.51.100.{i}");
+            using var reply = await board.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        }
+    }
+
+    [Fact]
     public void A_proxy_that_is_not_an_address_stops_the_start() =>
         Assert.Throws<InvalidOperationException>(() => BoardApp.Create(new BoardOptions { PrivateCode = "a", PublicCode = "b", TrustedProxies = ["balancer"] }));
 

@@ -44,7 +44,7 @@ public sealed class TestBoard : IAsyncDisposable
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(baseUrl) };
     }
 
-    public static async Task<TestBoard> StartAsync(bool postgres = false, Action<BoardOptions>? configure = null)
+    public static async Task<TestBoard> StartAsync(bool postgres = false, Action<BoardOptions>? configure = null, string listen = "http://127.0.0.1:0")
     {
         string? folder = null, schema = null;
         var options = new BoardOptions { PrivateCode = PrivateCode, PublicCode = PublicCode, RequestsPerWindow = 0 };
@@ -66,9 +66,10 @@ public sealed class TestBoard : IAsyncDisposable
         }
         configure?.Invoke(options);
         var logs = new ConcurrentQueue<string>();
-        var app = BoardApp.Create(options, logging: l => l.AddProvider(new QueueLoggerProvider(logs)).SetMinimumLevel(LogLevel.Trace));
+        var app = BoardApp.Create(options, listen, logging: l => l.AddProvider(new QueueLoggerProvider(logs)).SetMinimumLevel(LogLevel.Trace));
         await app.StartBoardAsync();
-        var url = BoardApp.Addresses(app)[0].TrimEnd('/') + "/";
+        // Asked over IPv4 loopback, whichever address it listens on.
+        var url = $"http://127.0.0.1:{new Uri(BoardApp.Addresses(app)[0].Replace("[::]", "127.0.0.1")).Port}/";
         return new TestBoard(app, url, folder, schema, options, logs);
     }
 
