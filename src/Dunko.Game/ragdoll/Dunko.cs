@@ -7,7 +7,7 @@ namespace Dunko.Game;
 /// The player's ragdoll: keeps the figure upright with its muscles while standing, walks it,
 /// picks the face, and turns hits into kicks, score and knock-downs.
 /// </summary>
-public sealed class Dunko : Behaviour
+public sealed class Dunko : Walker
 {
     public Controller? controller;
     /// <summary>0 = on the ground, 1 = in the air, 2 = hit.</summary>
@@ -18,16 +18,8 @@ public sealed class Dunko : Behaviour
     public float shakeDuration;
     public float shakeMagnitude;
     public float minshakeRelative;
-    public bool goLeft;
-    public bool goRight;
     private Rigidbody? rbBody;
     internal Rigidbody? Torso => rbBody;
-    public Rigidbody? rbLeft;
-    public Rigidbody? rbRight;
-    public Vector2 walkRightVector;
-    public Vector2 walkLeftVector;
-    public float MoveDelay;
-    private float MoveDelayPointer;
     public Muscle[] muscles = Array.Empty<Muscle>();
     private bool stand;
     private bool spawnLandingEffect;
@@ -81,18 +73,7 @@ public sealed class Dunko : Behaviour
         if (stand)
         {
             ChangeFaceState(grounded ? 0 : 1);
-            if (goLeft && !goRight && Time.Time > MoveDelayPointer)
-            {
-                StepOneLeft();
-                Invoke(StepTwoLeft, 0.1f);
-                MoveDelayPointer = Time.Time + MoveDelay;
-            }
-            if (goRight && !goLeft && Time.Time > MoveDelayPointer)
-            {
-                StepOneRight();
-                Invoke(StepTwoRight, 0.1f);
-                MoveDelayPointer = Time.Time + MoveDelay;
-            }
+            Walk();
         }
         GroundCheck();
     }
@@ -126,18 +107,6 @@ public sealed class Dunko : Behaviour
     }
 
     public const float ShotEffectLife = 0.5f;
-
-    // The step cycle: the swinging leg gets the whole vector, the standing one half of it back.
-    public void StepOneLeft() => Step(rbRight, rbLeft, walkLeftVector);
-    public void StepTwoLeft() => Step(rbLeft, rbRight, walkLeftVector);
-    public void StepOneRight() => Step(rbRight, rbLeft, walkRightVector);
-    public void StepTwoRight() => Step(rbLeft, rbRight, walkRightVector);
-
-    private static void Step(Rigidbody? swing, Rigidbody? standing, Vector2 v)
-    {
-        swing?.AddImpulse(v);
-        standing?.AddImpulse(-0.5f * v);
-    }
 
     public void ChangeFaceState(int n)
     {

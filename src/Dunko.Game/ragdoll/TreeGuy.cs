@@ -4,18 +4,10 @@ using Dunko.Platform;
 namespace Dunko.Game;
 
 /// <summary>A walker that wanders left or right at random and now and then plants a growing tree.</summary>
-public sealed class TreeGuy : Behaviour
+public sealed class TreeGuy : Walker
 {
     public Transform? dunko;
-    public bool goLeft;
-    public bool goRight;
     private Rigidbody? rbBody;
-    public Rigidbody? rbLeft;
-    public Rigidbody? rbRight;
-    public Vector2 walkRightVector;
-    public Vector2 walkLeftVector;
-    public float MoveDelay;
-    private float MoveDelayPointer;
     public Template? treePrefab;
     public Transform? treePos;
     public Muscle[] muscles = Array.Empty<Muscle>();
@@ -51,27 +43,11 @@ public sealed class TreeGuy : Behaviour
 
     protected override void Update()
     {
-        if (goLeft && !goRight && Time.Time > MoveDelayPointer)
-        {
-            StepOneLeft();
-            Invoke(StepTwoLeft, 0.1f);
-            MoveDelayPointer = Time.Time + MoveDelay;
-        }
-        if (goRight && !goLeft && Time.Time > MoveDelayPointer)
-        {
-            StepOneRight();
-            Invoke(StepTwoRight, 0.1f);
-            MoveDelayPointer = Time.Time + MoveDelay;
-        }
+        Walk();
     }
 
     protected override void FixedUpdate()
     {
         foreach (var m in muscles) m.ActivateMuscle();
     }
-
-    public void StepOneLeft() => WalkCycle.Step(rbRight, rbLeft, walkLeftVector);
-    public void StepTwoLeft() => WalkCycle.Step(rbLeft, rbRight, walkLeftVector);
-    public void StepOneRight() => WalkCycle.Step(rbRight, rbLeft, walkRightVector);
-    public void StepTwoRight() => WalkCycle.Step(rbLeft, rbRight, walkRightVector);
 }

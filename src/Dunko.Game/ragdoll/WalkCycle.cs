@@ -3,7 +3,7 @@ using Dunko.Platform;
 
 namespace Dunko.Game;
 
-/// <summary>The leg impulses of one step, shared by Dunko's step cycle and the walking creatures.</summary>
+/// <summary>The leg impulses of one step and the creatures' aim and gun, shared by the walkers.</summary>
 internal static class WalkCycle
 {
     /// <summary>The swinging leg gets the whole vector, the standing one half of it back.</summary>

@@ -189,3 +189,74 @@ public class WalkerTests
         if (kind == "TreeGuy") Assert.Equal(2, steps.Select(s => s.Way).Distinct().Count());
     }
 }
+
+/// <summary>Walking makes no garbage of its own: each pair costs only the scheduler's entry for its step two.</summary>
+public class WalkerGarbageTests
+{
+    // The same delayed call on the walker's own timing, with one delegate made once: what any
+    // pair must cost at least.
+    private sealed class Metronome : Behaviour
+    {
+        public float delay;
+        private float _next;
+        private Action? _tick;
+        public int ticks;
+
+        protected override void Update()
+        {
+            if (Time.Time <= _next) return;
+            Invoke(_tick ??= Tick, 0.1f);
+            _next = Time.Time + delay;
+        }
+
+        private void Tick() => ticks++;
+    }
+
+    private static long BytesOver(PropFixture f, int frames)
+    {
+        for (var i = 0; i < 100; i++) f.Frame(0.01f); // past the first frames' one-off set-up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) f.Frame(0.01f);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_walking_creature_allocates_no_more_per_pair_than_its_delayed_step()
+    {
+        const float delay = 0.2f;
+        const int frames = 400; // twenty pairs
+        long walking, ticking;
+        using (var f = new PropFixture(new Vector2(-400f, 0f)))
+        {
+            var root = f.Scene.CreateObject("Creature");
+            Rigidbody Bone(string name, Vector2 at)
+            {
+                var rb = root.CreateChild(name, new Vector3(at, 0f)).AddComponent<Rigidbody>();
+                rb.GravityScale = 0f;
+                rb.SleepingAllowed = false;
+                return rb;
+            }
+            var r = root.AddComponent<PelgrumRobot>();
+            r.goLeft = true;
+            r.rbLeft = Bone("LegLeft", new Vector2(-0.2f, -1f));
+            r.rbRight = Bone("LegRight", new Vector2(0.2f, -1f));
+            r.walkLeftVector = new Vector2(-0.01f, 0f);
+            r.MoveDelay = delay;
+            r.fireRate = 0.001f; // no shot in the run
+            r.body = Bone("Torso", Vector2.Zero).Transform;
+            f.Scene.FlushCreated();
+            walking = BytesOver(f, frames);
+            Assert.True(r.rbRight.Velocity.X < -0.1f, "it walked");
+        }
+        using (var f = new PropFixture(new Vector2(-400f, 0f)))
+        {
+            var m = f.Scene.CreateObject("Metronome").AddComponent<Metronome>();
+            m.delay = delay;
+            f.Scene.FlushCreated();
+            ticking = BytesOver(f, frames);
+            Assert.InRange(m.ticks, 20, 30);
+        }
+        // A new delegate per step two is 64 bytes a pair, 1280 over the run.
+        Assert.True(walking - ticking < 640, $"walking {walking} B, the bare delayed calls {ticking} B");
+    }
+}
