@@ -24,6 +24,7 @@ const string Usage = """
       hosted [ENTRIES] [SECONDS] 1, 2 and 4 board processes on PostgreSQL behind HAProxy, under wrk (needs DUNKO_TEST_POSTGRES)
       picture               start-up with a 4096 x 4096 custom picture
       props [SECONDS]       the props in play for SECONDS (120)
+      shots [SECONDS] [ROUNDS]  250 props, 20 guns and 4 tree guys at 60 Hz, engine sweeps in every step against near a hit (30 s, 3 rounds)
       play                  two minutes of scripted play, file against memory preferences
       window [CRATES] [WxH] CRATES (3000) in the real window (under a display) of WxH (1280x720)
       clear                 3000 settled crates removed in one frame, headless, against the engine alone
@@ -44,6 +45,7 @@ string? refusal = mode switch
     "board" or "hosted" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var e) && e > 0)
         && (rest.Length < 2 || double.TryParse(rest[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
         ? null : mode + " takes a whole number of entries and a number of seconds, both above 0",
+    "shots" => rest.Length <= 2 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "shots takes a number of seconds and a number of rounds, both above 0",
     "picture" or "play" or "clear" => rest.Length == 0 ? null : mode + " takes no numbers",
     "window" => rest.Length <= 2 && (rest.Length < 1 || int.TryParse(rest[0], out var k) && k > 0)
         && (rest.Length < 2 || System.Text.RegularExpressions.Regex.IsMatch(rest[1], "^[1-9][0-9]*x[1-9][0-9]*$"))
@@ -51,7 +53,7 @@ string? refusal = mode switch
     "props" => rest.Length <= 1 && rest.All(a => float.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0) ? null : "props takes a number of seconds above 0",
     "idle" => rest.Length is 1 or 2 ? null : "idle takes the game's executable and perhaps a baseline executable",
     "startup" => rest.Length == 2 ? null : "startup takes the published and the plain executable",
-    _ => $"unknown mode '{mode}' (physics, game, board, hosted, picture, props, play, window, clear, idle or startup; --help lists them)",
+    _ => $"unknown mode '{mode}' (physics, game, board, hosted, picture, props, shots, play, window, clear, idle or startup; --help lists them)",
 };
 if (refusal != null)
 {
@@ -93,6 +95,11 @@ if (mode is "play")
 if (mode is "picture")
 {
     Dunko.Bench.PictureStartupBench.Run();
+    return 0;
+}
+if (mode is "shots")
+{
+    Dunko.Bench.ShotsBench.Run(rest.Length > 0 ? float.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 30f, rest.Length > 1 ? (int)float.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
     return 0;
 }
 if (mode is "props")

@@ -95,7 +95,7 @@ internal static class PropsBench
     private static string Describe(List<double> ms) =>
         $"median {Median(ms):F3} ms, worst {ms.Max():F3} ms over {ms.Count} frames";
 
-    private static Scene NewScene(out string dir)
+    internal static Scene NewScene(out string dir)
     {
         dir = Path.Combine(Path.GetTempPath(), "dunko-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -137,7 +137,7 @@ internal static class PropsBench
     }
 
     // The built game, started and past its menu-to-game slide.
-    private static Controller StartSandbox(Scene scene)
+    internal static Controller StartSandbox(Scene scene)
     {
         var c = GameSceneBuilder.Build(scene);
         scene.RunFrame(Frame);

@@ -191,6 +191,10 @@ internal sealed class BodyRemoval
         // within one step depends on it, never the simulation.
         var kept = _kept;
         kept.Clear();
+        // The island flag marks a contact kept; the engine's last solve leaves it set on every
+        // contact of an awake island (only the continuous pass, which we keep off, clears it).
+        var listHead = cm.ContactList;
+        for (var c = listHead.Next; c != listHead; c = c.Next) SetIslandFlag(c, false);
         var survivorProxies = 0;
         for (var i = 0; i < bodies.Count; i++)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -26,6 +27,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly OrderedRegistry<Collider> _colliders = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly OrderedRegistry<Joint> _joints = new();
+    private readonly OrderedRegistry<Rigidbody> _swept = new();
     private readonly List<Effector> _effectors = new();
     private readonly List<PendingContact> _contacts = new(64);
     // The caller's list while an overlap query fills it, and the query's number: a collider met
@@ -40,6 +42,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly QueryReportFixtureDelegate _pointCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private readonly QueryReportFixtureDelegate _wakeCallback;
+    private readonly QueryReportFixtureDelegate _alongCallback;
     private bool _flushing;
     private int _stepStamp;
     private readonly BodyRemoval _removal;
@@ -64,7 +67,9 @@ public sealed class PhysicsWorld : SceneSystem
         _pointCallback = PointReport;
         _rayCallback = RayReport;
         _wakeCallback = WakeReport;
+        _alongCallback = AlongReport;
         for (var i = 0; i < 32; i++) _matrix[i] = uint.MaxValue;
+        EngineSweeps.Ready();
     }
 
     /// <summary>World gravity in m/s².</summary>
@@ -91,6 +96,10 @@ public sealed class PhysicsWorld : SceneSystem
 
     /// <summary>Stopwatch ticks spent inside the engine's own step so far (the bench splits the frame with it).</summary>
     internal long EngineTicks { get; private set; }
+
+    /// <summary>The engine's own clock of its steps so far, and of their continuous-collision pass.</summary>
+    internal TimeSpan EngineStepTime { get; private set; }
+    internal TimeSpan EngineSweepTime { get; private set; }
 
     // ---- layers ----
 
@@ -158,6 +167,7 @@ public sealed class PhysicsWorld : SceneSystem
     internal void Unregister(Rigidbody rb)
     {
         _bodies.Remove(rb);
+        _swept.Remove(rb);
         for (var i = 0; i < _joints.SlotCount; i++) _joints[i]?.BodyRemoved(rb);
     }
 
@@ -176,6 +186,15 @@ public sealed class PhysicsWorld : SceneSystem
         c.QueuedForBuild = true;
         _dirtyColliders.Add(c);
     }
+
+    internal void SetSwept(Rigidbody rb, bool swept)
+    {
+        if (swept) _swept.Add(rb);
+        else _swept.Remove(rb);
+    }
+
+    /// <summary>The engine sweeps every bullet in every step, as it would on its own (the bench's baseline).</summary>
+    internal bool SweepEveryStep { get; set; }
 
     internal void Register(Joint j) => _joints.Add(j);
     internal void Unregister(Joint j) => _joints.Remove(j);
@@ -225,9 +244,19 @@ public sealed class PhysicsWorld : SceneSystem
         _contacts.Clear();
         _removal.CompactList();
         // Our contact callback only records; no game code runs while the engine is locked.
+        var sweeping = false;
+        for (var i = 0; i < _swept.SlotCount; i++)
+            if (_swept[i] is { } rb && rb.BeforeSweptStep(dt, SweepEveryStep)) sweeping = true;
+        // A shot put against what it strikes must meet it in this step's contacts.
+        if (sweeping && !SweepEveryStep) FindNewContacts(_world.ContactManager);
+        sweeping &= SweepEveryStep;
         var started = Stopwatch.GetTimestamp();
-        _world.Step(dt);
+        if (sweeping) EngineSweeps.Begin();
+        try { _world.Step(dt); }
+        finally { if (sweeping) EngineSweeps.End(); }
         EngineTicks += Stopwatch.GetTimestamp() - started;
+        EngineStepTime += _world.UpdateTime;
+        EngineSweepTime += _world.ContinuousPhysicsTime;
         _stillGroups.Sleep(_world, dt);
 
         for (var i = 0; i < _bodies.SlotCount; i++) _bodies[i]?.AfterStep();
@@ -252,6 +281,7 @@ public sealed class PhysicsWorld : SceneSystem
         _bodies.Compact();
         _colliders.Compact();
         _joints.Compact();
+        _swept.Compact();
     }
 
     private bool OnBeginContact(Contact contact)
@@ -429,6 +459,90 @@ public sealed class PhysicsWorld : SceneSystem
         _world.QueryAABB(_wakeCallback, ref aabb);
     }
 
+    // ---- sweeps ----
+
+    // A body moving less than this in a step cannot skip the thinnest shape the game has.
+    private const float SweepFrom = 0.05f;
+    private TOIInput _toi = new();
+    private readonly ConditionalWeakTable<Shape, DistanceProxy[]> _proxies = new();
+    private readonly ConditionalWeakTable<Shape, DistanceProxy[]>.CreateValueCallback _makeProxies =
+        static shape => Enumerable.Range(0, shape.ChildCount).Select(i => new DistanceProxy(shape, i)).ToArray();
+    private Body? _sweepBody;
+    private Sweep _sweepPath;
+    private float _sweepFirst;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
+    private static extern void FindNewContacts(ContactManager manager);
+
+    /// <summary>
+    /// Finds where along its move (and turn) the body first touches something it collides with
+    /// and puts it there; true if it did. The engine's own continuous pass would find the same,
+    /// but it rescans every contact in the world after each hit; this looks only along the path.
+    /// A shape already touching at the start is left to the ordinary contact.
+    /// </summary>
+    internal bool SweepAhead(Body body, AVec move, float turn)
+    {
+        if (move.LengthSquared() < SweepFrom * SweepFrom || body.FixtureList.Count == 0) return false;
+        // The shapes where they are now (the broad phase's boxes lag behind a fast body).
+        body.GetTransform(out var xf);
+        var box = new AABB();
+        for (var i = 0; i < body.FixtureList.Count; i++)
+        {
+            body.FixtureList[i].Shape.ComputeAABB(out var f, ref xf, 0);
+            box = i == 0 ? f : Combine(box, f);
+        }
+        var moved = new AABB(box.LowerBound + move, box.UpperBound + move);
+        box = Combine(box, moved);
+        _sweepBody = body;
+        _sweepPath = new Sweep
+        {
+            LocalCenter = body.LocalCenter,
+            C0 = body.WorldCenter,
+            C = body.WorldCenter + move,
+            A0 = body.Rotation,
+            A = body.Rotation + turn,
+        };
+        _sweepFirst = 1f;
+        _world.QueryAABB(_alongCallback, ref box);
+        _sweepBody = null;
+        if (_sweepFirst >= 1f) return false;
+        _sweepPath.GetTransform(out var at, _sweepFirst);
+        body.SetTransform(at.p, _sweepPath.A0 + turn * _sweepFirst);
+        return true;
+    }
+
+    private static AABB Combine(AABB a, AABB b) =>
+        new(new AVec(MathF.Min(a.LowerBound.X, b.LowerBound.X), MathF.Min(a.LowerBound.Y, b.LowerBound.Y)),
+            new AVec(MathF.Max(a.UpperBound.X, b.UpperBound.X), MathF.Max(a.UpperBound.Y, b.UpperBound.Y)));
+
+    private bool AlongReport(Fixture fixture)
+    {
+        var body = _sweepBody!;
+        var other = fixture.Body;
+        if (other == body || fixture.IsSensor) return true;
+        var mine = body.FixtureList;
+        for (var i = 0; i < mine.Count; i++)
+        {
+            var m = mine[i];
+            if (m.IsSensor) continue;
+            if ((m.CollidesWith & fixture.CollisionCategories) == 0 || (m.CollisionCategories & fixture.CollidesWith) == 0) continue;
+            var own = _proxies.GetValue(m.Shape, _makeProxies);
+            var theirs = _proxies.GetValue(fixture.Shape, _makeProxies);
+            _toi.SweepA = _sweepPath;
+            // What it may strike is taken where it stands; a body moving into the path meets the shot as an ordinary contact.
+            _toi.SweepB = new Sweep { LocalCenter = other.LocalCenter, C0 = other.WorldCenter, C = other.WorldCenter, A0 = other.Rotation, A = other.Rotation };
+            _toi.ProxyA = own[0];
+            for (var child = 0; child < theirs.Length; child++)
+            {
+                _toi.ProxyB = theirs[child];
+                _toi.TMax = _sweepFirst;
+                TimeOfImpact.CalculateTimeOfImpact(out var output, ref _toi);
+                if (output.State == TOIOutputState.Touching && output.T > 0f && output.T < _sweepFirst) _sweepFirst = output.T;
+            }
+        }
+        return true;
+    }
+
     private bool WakeReport(Fixture fixture)
     {
         if (fixture.Body.BodyType == BodyType.Dynamic) fixture.Body.Awake = true;
@@ -457,7 +571,37 @@ public sealed class PhysicsWorld : SceneSystem
         _bodies.Clear();
         _colliders.Clear();
         _joints.Clear();
+        _swept.Clear();
         _effectors.Clear();
         _contacts.Clear();
+    }
+}
+
+/// <summary>
+/// The engine's continuous pass is one switch for every world in the process: it is on while
+/// any world steps with a body to sweep, and off otherwise, when the pass would only walk every
+/// body and contact to find nothing.
+/// </summary>
+internal static class EngineSweeps
+{
+    private static readonly Lock Gate = new();
+    private static int _users;
+
+    static EngineSweeps()
+    {
+        lock (Gate) if (_users == 0) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
+    /// <summary>Switches the pass off before the first world steps.</summary>
+    public static void Ready() { }
+
+    public static void Begin()
+    {
+        lock (Gate) if (_users++ == 0) nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+    }
+
+    public static void End()
+    {
+        lock (Gate) if (--_users == 0) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 }

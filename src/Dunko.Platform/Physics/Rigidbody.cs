@@ -92,6 +92,7 @@ public class Rigidbody : Component
     /// <summary>
     /// Continuous collision (swept, no tunnelling through thin shapes) for fast bodies such as
     /// bullets. Everything else is discrete: a continuous check on resting bodies allocates every step.
+    /// The engine's sweep runs only in the steps where the body is fast and something lies along its path.
     /// </summary>
     public bool IsBullet
     {
@@ -288,8 +289,23 @@ public class Rigidbody : Component
         if (_body == null) return;
         // The engine sweeps a body against a static one unless either side opts out, so every
         // body but a bullet opts out, static ones included.
-        _body.IsBullet = _bullet;
         _body.IgnoreCCD = !_bullet;
+        _body.IsBullet = false;
+        World!.SetSwept(this, _bullet);
+    }
+
+    // Sweeps the body's path through the coming step itself, or lets the engine do it (the
+    // baseline). On a strike ahead the body is put where it first touches, moving as it was: the
+    // step then meets the contact as an ordinary one, reports it and resolves it, as the engine's
+    // own sweep would in this same step. True when a body was moved (or the engine must sweep).
+    internal bool BeforeSweptStep(float dt, bool engineSweeps)
+    {
+        var b = _body;
+        if (b == null) return false;
+        var on = b.Enabled && b.Awake && _type == RigidbodyType.Dynamic;
+        b.IsBullet = on && engineSweeps;
+        if (!on || engineSweeps) return on;
+        return World!.SweepAhead(b, b.LinearVelocity * dt, b.AngularVelocity * dt);
     }
 
     /// <summary>Game code moved the object since the last sync: teleport the body there.</summary>
