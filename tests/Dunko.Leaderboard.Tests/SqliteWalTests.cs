@@ -12,7 +12,9 @@ public sealed class SqliteWalTests
         {
             await using var store = new SqliteBoardStore(path, walLimitBytes: limit);
             await store.InitAsync();
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            // A count of writes, not a time: a busy machine gets there later, never with fewer.
+            const int target = 3000;
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
             long biggest = 0, adds = 0;
             var names = new System.Collections.Concurrent.ConcurrentDictionary<string, byte>();
             // Readers always in flight hold the log open, so a plain automatic checkpoint never gets
@@ -29,7 +31,7 @@ public sealed class SqliteWalTests
                     var name = $"w{w}-{rng.Next(5000)}";
                     await store.AddAsync(name, rng.Next());
                     names.TryAdd(name, 0);
-                    Interlocked.Increment(ref adds);
+                    if (Interlocked.Increment(ref adds) >= target) stop.Cancel();
                 }
             }));
             var watch = Task.Run(async () =>
@@ -44,7 +46,7 @@ public sealed class SqliteWalTests
             await Task.WhenAll(readers.Concat(writers).Append(watch));
 
             // Enough writes to have grown a log many times the limit (unchecked, 2 s grew it to 88 MB).
-            Assert.True(adds > 500, $"only {adds} adds");
+            Assert.True(adds >= target, $"only {adds} adds in 90 s");
             // At most one write over: an add writes a few pages of 4 KiB.
             Assert.InRange(biggest, 1, limit + 64 * 1024);
             // Checkpointing under load loses no write.
