@@ -125,7 +125,9 @@ const int Measured = 100;
 MeasureLayer(200, 60);
 MeasureRaw(200, 60);
 
-Console.WriteLine("bodies | phase   | layer ms/frame | outside step | raw ms/step | ratio | layer B/frame | raw B/step | awake");
+var native = Dunko.Bench.NativePile.Available;
+Console.WriteLine("bodies | phase   | layer ms/frame | outside step | raw ms/step | ratio | layer B/frame | raw B/step | awake"
+    + (native ? " | native ms/step | layer/native | raw/native" : " | (no native twin: g++ and libbox2d-dev)"));
 foreach (var n in counts)
 {
     foreach (var (phase, warm) in new[] { ("landing", 25), ("settled", 750) })
@@ -140,7 +142,9 @@ foreach (var n in counts)
             var w = MeasureRaw(n, warm);
             if (w.Ms < raw.Ms) raw = w;
         }
-        Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {layer.Outside,12:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}");
+        var twin = native ? Dunko.Bench.NativePile.Measure(n, warm, Measured) : null;
+        Console.WriteLine($"{n,6} | {phase,-7} | {layer.Ms,14:F3} | {layer.Outside,12:F3} | {raw.Ms,11:F3} | {layer.Ms / raw.Ms,5:F2} | {layer.Bytes,13:F0} | {raw.Bytes,10:F0} | {layer.Awake}/{raw.Awake}"
+            + (twin is { } t ? $" | {t.Ms,14:F3} | {layer.Ms / t.Ms,12:F2} | {raw.Ms / t.Ms,10:F2}" : ""));
     }
 }
 if (mode == "all")

@@ -20,20 +20,21 @@ internal static class ShotsBench
     public static void Run(float seconds, int rounds)
     {
         Console.WriteLine($"250 props, 20 guns ({GunsOfAKind} of each of 5 kinds), 4 tree guys; {seconds:F0} s of game time a run, {rounds} rounds");
-        Console.WriteLine("                      update median   p90      worst    dropped steps   sweep share of engine step   frames");
+        Console.WriteLine("                      update median   p90      worst    dropped steps   continuous pass share of engine step   frames   engine ms a frame   bodies (shots) at the end");
         var all = new Dictionary<bool, List<Result>> { [true] = new(), [false] = new() };
         for (var r = 0; r < rounds; r++)
             foreach (var every in new[] { true, false })
             {
                 var res = Measure(seconds, every);
                 all[every].Add(res);
-                Console.WriteLine($"  {(every ? "every step (before)" : "near a hit (after) "),-20}{res.Median,9:F2} ms {res.P90,7:F2} ms {res.Worst,7:F1} ms {res.Dropped,10} {res.SweepShare,20:P1} {res.Frames,18}");
+                Console.WriteLine($"  {(every ? "every step (before)" : "near a hit (after) "),-20}{res.Median,9:F2} ms {res.P90,7:F2} ms {res.Worst,7:F1} ms {res.Dropped,10} {res.SweepShare,30:P1} {res.Frames,18} {res.EngineMs,14:F2} {res.Bodies,12} ({res.Shots})");
             }
         var ratios = all[true].Zip(all[false], (b, a) => b.Median / a.Median).ToList();
         Console.WriteLine($"  update median, before over after: {string.Join(" ", ratios.Select(x => $"x{x:F1}"))}");
     }
 
-    private readonly record struct Result(double Median, double P90, double Worst, long Dropped, double SweepShare, int Frames);
+    private readonly record struct Result(double Median, double P90, double Worst, long Dropped, double SweepShare, int Frames,
+        double EngineMs, int Bodies, int Shots);
 
     private static Result Measure(float seconds, bool everyStep)
     {
@@ -79,8 +80,8 @@ internal static class ShotsBench
             ms.Sort();
             var engineMs = (scene.Physics.EngineTicks - engine0) * 1000.0 / Stopwatch.Frequency / ms.Count;
             var bodies = scene.Physics.BodyCount;
-            Console.WriteLine($"      engine step {engineMs:F2} ms a frame, {bodies} bodies, {scene.FindAll<Rigidbody>().Count(r => r.IsBullet)} shots at the end");
-            return new Result(ms[ms.Count / 2], ms[ms.Count * 9 / 10], ms[^1], scene.Time.DroppedSteps - dropped0, step > 0 ? sweep / (double)step : 0, ms.Count);
+            return new Result(ms[ms.Count / 2], ms[ms.Count * 9 / 10], ms[^1], scene.Time.DroppedSteps - dropped0, step > 0 ? sweep / (double)step : 0, ms.Count,
+                engineMs, bodies, scene.FindAll<Rigidbody>().Count(r => r.IsBullet));
         }
         finally
         {

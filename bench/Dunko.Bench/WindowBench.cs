@@ -34,7 +34,7 @@ internal static class WindowBench
                 driver = scene.CreateObject("Bench Driver").AddComponent<Driver>();
                 driver.crates = crates;
                 return scene;
-            });
+            }, drawIcon: GameIcon.Draw);
             if (code != 0 || driver == null) { Console.WriteLine($"window exited with {code}"); return; }
             Console.WriteLine($"{crates} crates, window {size}");
             driver.Report();

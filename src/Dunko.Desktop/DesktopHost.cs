@@ -15,8 +15,11 @@ public sealed record HostContext(DesktopOptions Options, Log HostLog)
 /// </summary>
 public static class DesktopHost
 {
+    private const int IconFileSize = 256;
+
     /// <param name="prepare">Work with no effect on the scene that may run on another thread while the window opens.</param>
-    public static int Run(string[] args, Func<HostContext, Scene> createScene, Action? prepare = null)
+    /// <param name="drawIcon">Paints the game's icon at a size in pixels, for the window and --icon; without it the window keeps the default one.</param>
+    public static int Run(string[] args, Func<HostContext, Scene> createScene, Action? prepare = null, Func<int, Texture>? drawIcon = null)
     {
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
@@ -41,10 +44,15 @@ public static class DesktopHost
 
         if (options.IconFile != null)
         {
+            if (drawIcon == null)
+            {
+                Console.Error.WriteLine("This build has no icon to write.");
+                return 1;
+            }
             try
             {
-                if (options.IconFile.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)) Packaging.IcnsFile.Write(options.IconFile, Game.GameIcon.Draw);
-                else PngFile.Write(options.IconFile, Game.GameIcon.Draw());
+                if (options.IconFile.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)) Packaging.IcnsFile.Write(options.IconFile, drawIcon);
+                else PngFile.Write(options.IconFile, drawIcon(IconFileSize));
                 return 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,7 +89,7 @@ public static class DesktopHost
             { IsBackground = true, Name = "Start-up preparation" }.Start();
         }
 
-        using var game = new DunkoGame(options, script, createScene);
+        using var game = new DunkoGame(options, script, createScene, drawIcon);
         using var signals = QuitSignals.Listen(game.QuitOnSignal);
         game.Run();
         return game.ExitCode;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Dunko.Game;
+using Dunko.Platform;
 
 namespace Dunko.Desktop;
 
@@ -40,12 +40,12 @@ internal sealed class FramePacer
     {
         if (deterministic) return FramePacing.Unlimited;
         var display = displayRate is >= 20 and <= 1000 ? displayRate : FallbackDisplayRate;
-        var vsync = setting == PrefKeys.FrameRateDisplay;
+        var vsync = setting == DisplaySettings.FollowDisplay;
         double rate = setting switch
         {
-            PrefKeys.FrameRateDisplay => display,
+            DisplaySettings.FollowDisplay => display,
             < 0 => 0,
-            _ => Math.Clamp(setting, PrefKeys.FrameRateMinCap, PrefKeys.FrameRate.Max),
+            _ => Math.Clamp(setting, DisplaySettings.MinCap, DisplaySettings.MaxCap),
         };
         if (sceneTarget is > 0 and < 999) rate = rate <= 0 ? sceneTarget : Math.Min(rate, sceneTarget);
         return new FramePacing(vsync, rate > 0 ? 1.0 / rate : 0);

@@ -24,6 +24,7 @@ public static class GameScene
         var scene = new Scene(context.Options.Deterministic ? 1 : null);
         scene.Data = context.DataDir != null ? new DataFolder(context.DataDir) : DataFolder.ForApplication("Dunko");
         scene.Preferences = PreferenceStore.Open(scene.Data, log: scene.Log);
+        scene.Services.Display = new StoredDisplaySettings(scene.Preferences);
         var controller = GameSceneBuilder.Build(scene);
         if (controller.pictureBrowser != null) scene.Services.ImagePicker = controller.pictureBrowser;
         EmbeddedBoard.Connect(scene, context.Options.LeaderboardUrl);

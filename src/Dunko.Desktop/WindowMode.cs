@@ -1,4 +1,3 @@
-using Dunko.Game;
 using Dunko.Platform;
 
 namespace Dunko.Desktop;
@@ -15,16 +14,16 @@ internal sealed class WindowMode(Action<bool> apply, Log log)
     private long _unconfirmedSince = -1;
 
     /// <summary>Once a frame, after the scene ran; <paramref name="framesShown"/> counts the frames presented so far.</summary>
-    public void Update(PreferenceStore prefs, long framesShown)
+    public void Update(IDisplaySettings display, long framesShown)
     {
         if (_unconfirmedSince >= 0)
         {
             if (framesShown <= _unconfirmedSince) return;
             _unconfirmedSince = -1;
-            PrefKeys.Fullscreen.Set(prefs, 1);
+            display.FullScreen = true;
             log.Info("Full screen.");
         }
-        var want = PrefKeys.Fullscreen.Get(prefs);
+        var want = display.FullScreen ? 1 : 0;
         if (want == _applied) return;
         if (_applied < 0 && want == 0)
         {
@@ -34,8 +33,8 @@ internal sealed class WindowMode(Action<bool> apply, Log log)
         if (want == 1)
         {
             // On the disk before the switch: should it take the process down, the next launch opens a window.
-            PrefKeys.Fullscreen.Set(prefs, 0);
-            prefs.Save();
+            display.FullScreen = false;
+            display.Save();
         }
         try
         {
@@ -46,7 +45,7 @@ internal sealed class WindowMode(Action<bool> apply, Log log)
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.Warning($"Could not switch to {(want == 1 ? "full screen" : "a window")} ({e.GetType().Name}: {e.Message}); the game stays in a window.");
-            PrefKeys.Fullscreen.Set(prefs, 0);
+            display.FullScreen = false;
             _applied = 0;
             if (want == 1) TryWindow();
         }

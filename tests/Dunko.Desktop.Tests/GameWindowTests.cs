@@ -228,6 +228,19 @@ public class GameWindowTests(WindowRuns runs) : IClassFixture<WindowRuns>
         Assert.Contains("[info] Full screen.", run.Output);
     }
 
+    [SkippableFact]
+    public void A_stored_frame_rate_cap_paces_a_played_window()
+    {
+        Skip.IfNot(WindowRuns.HasDisplay, WindowRuns.NoDisplay);
+        var data = Path.Combine(runs.Dir, "capped");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"int\":{\"FrameRate\":30}}");
+        // No script: a played window, which follows the setting (scripted runs go flat out).
+        var run = runs.Get("capped", 0, audio: "null", demo: false, data: "capped", args: ["--run-for", "1"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[info] Frame rate: up to 30 per second.", run.Output);
+    }
+
     private Texture Shot(string file) => ImageDecoder.Decode(File.ReadAllBytes(Path.Combine(runs.Dir, file)), 4096 * 4096);
 
     private static (int, int) SizeOf(Texture t) => (t.Width, t.Height);

@@ -366,7 +366,7 @@ public sealed class IconFileTests : IDisposable
     public void The_icon_option_writes_a_macOS_icon_when_the_file_is_named_icns()
     {
         var file = Path.Combine(_dir, "sub", "Dunko.icns");
-        Assert.Equal(0, DesktopHost.Run(["--icon", file], _ => throw new InvalidOperationException("no scene for --icon")));
+        Assert.Equal(0, DesktopHost.Run(["--icon", file], _ => throw new InvalidOperationException("no scene for --icon"), drawIcon: Game.GameIcon.Draw));
         AssertIsIcns(File.ReadAllBytes(file));
     }
 }

@@ -24,13 +24,13 @@ public sealed class WindowModeTests : IDisposable
         var switches = new List<(bool Full, int OnDisk)>();
         var mode = new WindowMode(full => switches.Add((full, StoredOnDisk())), _log);
 
-        mode.Update(prefs, framesShown: 0);
+        mode.Update(new StoredDisplaySettings(prefs), framesShown: 0);
         // Had the switch taken the process down, the next launch would have read a window.
         Assert.Equal([(true, 0)], switches);
-        mode.Update(prefs, framesShown: 0);
+        mode.Update(new StoredDisplaySettings(prefs), framesShown: 0);
         Assert.Equal(0, PrefKeys.Fullscreen.Get(prefs));
 
-        mode.Update(prefs, framesShown: 1);
+        mode.Update(new StoredDisplaySettings(prefs), framesShown: 1);
         Assert.Equal(1, PrefKeys.Fullscreen.Get(prefs));
         prefs.Save();
         Assert.Equal(1, StoredOnDisk());
@@ -38,7 +38,7 @@ public sealed class WindowModeTests : IDisposable
 
         // And back to a window when the setting says so.
         PrefKeys.Fullscreen.Set(prefs, 0);
-        mode.Update(prefs, framesShown: 2);
+        mode.Update(new StoredDisplaySettings(prefs), framesShown: 2);
         Assert.Equal([true, false], switches.Select(s => s.Full));
     }
 
@@ -52,13 +52,13 @@ public sealed class WindowModeTests : IDisposable
             switches.Add(full);
             if (full) throw new InvalidOperationException("no full screen here");
         }, _log);
-        mode.Update(prefs, 0);
+        mode.Update(new StoredDisplaySettings(prefs), 0);
         Assert.Empty(switches); // a window opens as one: nothing to switch
 
         PrefKeys.Fullscreen.Set(prefs, 1); // the settings' button
-        mode.Update(prefs, 1);
-        mode.Update(prefs, 2);
-        mode.Update(prefs, 3);
+        mode.Update(new StoredDisplaySettings(prefs), 1);
+        mode.Update(new StoredDisplaySettings(prefs), 2);
+        mode.Update(new StoredDisplaySettings(prefs), 3);
 
         Assert.Equal([true, false], switches);
         Assert.Equal(0, PrefKeys.Fullscreen.Get(prefs));

@@ -32,8 +32,9 @@ public sealed class WindowRuns : IDisposable
     /// <param name="demo">The platform demo (true) or the game itself.</param>
     /// <param name="data">The data folder's name in <see cref="Dir"/>; runs that name none share one.</param>
     /// <param name="display">Another X display than the tests' own (a <see cref="PrivateDisplay"/>).</param>
+    /// <param name="args">More command-line options.</param>
     public Run Get(string name, int frames, string? script = null, string audio = "wave", Action<string>? whileRunning = null, bool demo = true,
-        IReadOnlyDictionary<string, string>? env = null, string data = "data", string? display = null)
+        IReadOnlyDictionary<string, string>? env = null, string data = "data", string? display = null, string[]? args = null)
     {
         lock (_lock)
         {
@@ -44,6 +45,7 @@ public sealed class WindowRuns : IDisposable
             foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Dunko.dll"), "--size", $"{W}x{H}", "--data-dir", Path.Combine(Dir, data) })
                 psi.ArgumentList.Add(a);
             if (demo) psi.ArgumentList.Add("--demo");
+            foreach (var a in args ?? []) psi.ArgumentList.Add(a);
             if (frames > 0) foreach (var a in new[] { "--screenshot", shot, "--frames", frames.ToString() }) psi.ArgumentList.Add(a);
             else script = script?.Replace("SHOT", shot);
             if (script != null)

@@ -356,8 +356,6 @@ public sealed partial class Controller : Behaviour
         if (Shown(gameScreen) && quibcoinTxt != null && Quibcoin.instance is { } wallet)
             quibcoinTxt.Text = _coins.Of(wallet.GetQuibCoinAmount());
 
-        if (Shown(settingsScreen)) ApplySettingsPage();
-
         if (Shown(mapScreen) && mapsScreenScoreTxt != null) mapsScreenScoreTxt.Text = MoneyText();
         if (Shown(skinsScreen) && skinsScreenScoreTxt != null) skinsScreenScoreTxt.Text = MoneyText();
         if (Shown(leaderBoardScreen) && leaderBoardScoreTxt != null) leaderBoardScoreTxt.Text = MoneyText();

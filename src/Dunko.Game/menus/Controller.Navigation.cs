@@ -65,6 +65,7 @@ public sealed partial class Controller
         absoluteSandboxButton?.SetState(absoluteSandbox);
         settingsScreen?.Show();
         for (var i = 0; i < settingsSubs.Length; i++) settingsSubs[i]?.SetActive(i == 0);
+        ApplyShownSettingsPage();
         FinishOpening(settingsIm, settcg, SettingsCallback);
     }
 

@@ -35,54 +35,91 @@ public sealed partial class Controller
         Press();
         for (var i = 0; i < settingsSubs.Length; i++) settingsSubs[i]?.SetActive(i == page);
         if (page == 2) PaintDesktopSettings();
+        else ApplyShownSettingsPage();
     }
 
     // ---- applying the widgets ----
 
-    // Read every frame while the screen is shown, but a setting is only put in force and stored
-    // when the widget differs from what is in force: setting the world's gravity wakes every body,
-    // so a pile at rest would never sleep while the screen is open.
-    private void ApplySettingsPage()
+    // A setting is put in force and stored when its widget changes while its page is shown, and
+    // when a page is shown (so a value changed behind the screen is set back to the widget's);
+    // nothing is read per frame. Each is written only when it differs from what is in force:
+    // setting the world's gravity wakes every body, so a pile at rest would never sleep.
+
+    /// <summary>Binds the settings widgets to the settings they set; done once, when the screen is built.</summary>
+    public void BindSettings()
     {
-        if (settingsSubs.Length > 0 && Shown(settingsSubs[0]))
+        brightnessSlider?.onValChanged.AddListener(_ => { if (SettingsPageInForce() == 0) ApplyBrightness(); });
+        screenShakeButton?.onStateChanged.AddListener(_ => { if (SettingsPageInForce() == 0) ApplyScreenShake(); });
+        zeroGravityButton?.onStateChanged.AddListener(_ => { if (SettingsPageInForce() == 0) ApplyGravity(); });
+        absoluteSandboxButton?.onStateChanged.AddListener(_ => { if (SettingsPageInForce() == 0) ApplySandbox(); });
+        BindVolume(masterSlider, "VolMaster", PrefKeys.MasterVol);
+        BindVolume(musicSlider, "VolMusic", PrefKeys.MusicVol);
+        BindVolume(sfxSlider, "VolSFX", PrefKeys.SfxVol);
+    }
+
+    private void BindVolume(UiElement? slider, string parameter, FloatPref key) =>
+        slider?.onValChanged.AddListener(_ => { if (SettingsPageInForce() == 1) ApplyVolumeSlider(slider, parameter, key); });
+
+    /// <summary>The page whose widgets are in force: the general page over the audio page; −1 for neither.</summary>
+    private int SettingsPageInForce()
+    {
+        if (!Shown(settingsScreen)) return -1;
+        if (settingsSubs.Length > 0 && Shown(settingsSubs[0])) return 0;
+        if (settingsSubs.Length > 1 && Shown(settingsSubs[1])) return 1;
+        return -1;
+    }
+
+    /// <summary>Puts the shown page's widgets in force, as they stand.</summary>
+    private void ApplyShownSettingsPage()
+    {
+        switch (SettingsPageInForce())
         {
-            if (brightnessSlider != null && lightvariable != 0f)
-            {
-                var b = PrefKeys.Brightness.Normalise(brightnessSlider.val / lightvariable);
-                if (!Stored(PrefKeys.Brightness, b))
-                {
-                    SetLight(MapLight(currentbackground) + b);
-                    PrefKeys.Brightness.Set(Prefs, b);
-                }
-            }
-            if (screenShakeButton != null)
-            {
-                var shake = screenShakeButton.state ? 1 : 0;
-                if (useScreenShake != shake)
-                {
-                    useScreenShake = shake;
-                    PrefKeys.ScreenShake.Set(Prefs, shake);
-                }
-            }
-            if (zeroGravityButton != null)
-            {
-                var zero = zeroGravityButton.state;
-                var gravity = zero ? Vector2.Zero : Layout.Gravity;
-                if (Scene.Physics.Gravity != gravity) Scene.Physics.Gravity = gravity;
-                SetIfChanged(PrefKeys.Gravity, zero ? 0 : 1);
-            }
-            if (absoluteSandboxButton != null)
-            {
-                absoluteSandbox = absoluteSandboxButton.state;
-                SetIfChanged(PrefKeys.AbsoluteSandbox, absoluteSandbox ? 1 : 0);
-            }
+            case 0:
+                ApplyBrightness();
+                ApplyScreenShake();
+                ApplyGravity();
+                ApplySandbox();
+                break;
+            case 1:
+                ApplyVolumeSlider(masterSlider, "VolMaster", PrefKeys.MasterVol);
+                ApplyVolumeSlider(musicSlider, "VolMusic", PrefKeys.MusicVol);
+                ApplyVolumeSlider(sfxSlider, "VolSFX", PrefKeys.SfxVol);
+                break;
         }
-        else if (settingsSubs.Length > 1 && Shown(settingsSubs[1]))
-        {
-            ApplyVolumeSlider(masterSlider, "VolMaster", PrefKeys.MasterVol);
-            ApplyVolumeSlider(musicSlider, "VolMusic", PrefKeys.MusicVol);
-            ApplyVolumeSlider(sfxSlider, "VolSFX", PrefKeys.SfxVol);
-        }
+    }
+
+    private void ApplyBrightness()
+    {
+        if (brightnessSlider == null || lightvariable == 0f) return;
+        var b = PrefKeys.Brightness.Normalise(brightnessSlider.val / lightvariable);
+        if (Stored(PrefKeys.Brightness, b)) return;
+        SetLight(MapLight(currentbackground) + b);
+        PrefKeys.Brightness.Set(Prefs, b);
+    }
+
+    private void ApplyScreenShake()
+    {
+        if (screenShakeButton == null) return;
+        var shake = screenShakeButton.state ? 1 : 0;
+        if (useScreenShake == shake) return;
+        useScreenShake = shake;
+        PrefKeys.ScreenShake.Set(Prefs, shake);
+    }
+
+    private void ApplyGravity()
+    {
+        if (zeroGravityButton == null) return;
+        var zero = zeroGravityButton.state;
+        var gravity = zero ? Vector2.Zero : Layout.Gravity;
+        if (Scene.Physics.Gravity != gravity) Scene.Physics.Gravity = gravity;
+        SetIfChanged(PrefKeys.Gravity, zero ? 0 : 1);
+    }
+
+    private void ApplySandbox()
+    {
+        if (absoluteSandboxButton == null) return;
+        absoluteSandbox = absoluteSandboxButton.state;
+        SetIfChanged(PrefKeys.AbsoluteSandbox, absoluteSandbox ? 1 : 0);
     }
 
     private void ApplyVolumeSlider(UiElement? slider, string parameter, FloatPref key)

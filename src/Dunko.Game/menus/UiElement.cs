@@ -8,7 +8,9 @@ public enum UiType { slider = 0, button = 1 }
 /// <summary>
 /// A settings widget: a slider with a value label, or an on/off button whose fill colour shows
 /// its state. The game reads <see cref="val"/> (the slider's position raised to the next whole
-/// number) and <see cref="state"/>.
+/// number) and <see cref="state"/>, and hears of their changes through <see cref="onValChanged"/>
+/// and <see cref="onStateChanged"/>; filling the widget (<see cref="SetSliderVal"/>,
+/// <see cref="SetState"/>) raises nothing.
 /// </summary>
 public sealed class UiElement : Behaviour
 {
@@ -19,6 +21,9 @@ public sealed class UiElement : Behaviour
     public float val;
     public bool state;
     public UiImage? fill;
+
+    /// <summary>A switch's own control: its clicks flip <see cref="state"/>.</summary>
+    public UiToggle? toggle;
     public Color activeCol;
     public Color deactiveCol;
 
@@ -31,18 +36,38 @@ public sealed class UiElement : Behaviour
     private Color _restColour;
     private bool _hovered;
 
+    public UiElement()
+    {
+        onValChanged = new UiEvent<float>(this);
+        onStateChanged = new UiEvent<bool>(this);
+    }
+
+    /// <summary>Raised with the new <see cref="val"/> each time it changes.</summary>
+    public UiEvent<float> onValChanged { get; }
+
+    /// <summary>Raised with the new <see cref="state"/> each time a press flips it.</summary>
+    public UiEvent<bool> onStateChanged { get; }
+
     protected override void Awake()
     {
         if (hoverTarget != null) _restColour = hoverTarget.Color;
         if (type == UiType.button) Paint();
         else if (slider != null) val = RaiseToWhole(slider.Value);
+        // Input moves the value the same frame it happens.
+        slider?.onValueChanged.AddListener(OnSliderMoved);
+        if (toggle != null)
+        {
+            toggle.SetIsOnWithoutNotify(state);
+            toggle.onValueChanged.AddListener(OnToggled);
+        }
     }
 
     protected override void Update()
     {
         UpdateHover();
         if (type != UiType.slider || slider == null) return;
-        val = RaiseToWhole(slider.Value);
+        // Also raises a value filled in between whole numbers, once, on the frame after filling.
+        SetVal(RaiseToWhole(slider.Value));
         if (sliderTxt != null) sliderTxt.Text = (_sliderText ??= new(v => property + " " + v.ToString(CultureInfo.InvariantCulture))).Of(val);
     }
 
@@ -52,15 +77,36 @@ public sealed class UiElement : Behaviour
     /// <summary>The button's press: flips the state.</summary>
     public void OnButtonPress()
     {
+        if (toggle != null)
+        {
+            toggle.SetIsOnWithoutNotify(state);
+            toggle.IsOn = !state;
+        }
+        else OnToggled(!state);
+    }
+
+    private void OnToggled(bool on)
+    {
         SoundManager.instance?.Play("Press");
-        state = !state;
+        state = on;
         Paint();
+        onStateChanged.Invoke(on);
     }
 
     public void SetState(bool s)
     {
         state = s;
+        toggle?.SetIsOnWithoutNotify(s);
         Paint();
+    }
+
+    private void OnSliderMoved(float v) => SetVal(RaiseToWhole(v));
+
+    private void SetVal(float v)
+    {
+        if (v == val) return;
+        val = v;
+        onValChanged.Invoke(v);
     }
 
     /// <summary>Moves the slider to v; the next frame raises <see cref="val"/> to a whole number.</summary>

@@ -218,12 +218,4 @@ public sealed class Dunko : Walker
             stand = false;
         }
     }
-
-    public void CollideBEAN() => controller?.TakeScore(1);
-    public void CollideBall() => controller?.TakeScore(10);
-    public void CollideJumppad() => controller?.TakeScore(1);
-    public void CollideKatana() => controller?.TakeScore(15);
-    public void CollideCar() => controller?.TakeScore(13);
-    public void CollideBanana() => controller?.TakeScore(10);
-    public void CollideTree() => controller?.TakeScore(3);
 }

@@ -2,7 +2,7 @@ using Dunko.Platform;
 
 namespace Dunko.Game;
 
-/// <summary>The hit sensor of one ragdoll part: scores tagged props and passes fast contacts on.</summary>
+/// <summary>The hit sensor of one ragdoll part: pays for props by their hit value and passes fast contacts on.</summary>
 public sealed class DunkoCollision : Behaviour
 {
     public Dunko? dunko;
@@ -12,48 +12,35 @@ public sealed class DunkoCollision : Behaviour
     internal void Sense(Collision collision)
     {
         if (dunko == null) return;
-        var tag = collision.Tag;
-        if (tag == "BEAN")
-        {
-            dunko.CollideBEAN();
-            if (collision.Rigidbody != null) collision.Rigidbody.Velocity = System.Numerics.Vector2.Zero;
-            SoundManager.instance?.Play("Hit", false);
-            return;
-        }
-        if (tag == "Bullet")
+        if (collision.GameObject.GetComponent<HitValue>() is { } value && !Pay(value, collision)) return;
+        var s = collision.RelativeVelocity.Length();
+        if (s > dunko.maxPushForce) dunko.Collide(s);
+    }
+
+    // What the prop's value says; false when the contact ends there.
+    private bool Pay(HitValue value, Collision collision)
+    {
+        if (value.spent)
         {
             var explosive = collision.GameObject.GetComponent<Explosive>();
             if (explosive != null)
             {
                 explosive.Explode();
-                return;
+                return false;
             }
-            // Touching two parts in one step must not pay twice for a bullet already on its way out.
-            if (collision.GameObject.IsRemoving) return;
-            Controller.instance?.TakeScore(5);
-            dunko.Shot(GameObject.GetComponent<Rigidbody>(), collision.Point, collision.RelativeVelocity);
+            // Touching two parts in one step must not pay twice for a shot already on its way out.
+            if (collision.GameObject.IsRemoving) return false;
+            Controller.instance?.TakeScore(value.points);
+            dunko!.Shot(GameObject.GetComponent<Rigidbody>(), collision.Point, collision.RelativeVelocity);
             Remove(collision.GameObject);
-            return;
+            return false;
         }
-        if (tag == "BounceBullet") Controller.instance?.TakeScore(5);
-
         // A pad's further contacts within its interval are the same hit, not new ones.
-        if (tag == "Jumppad" && collision.GameObject.GetComponent<PadSpring>() is { } pad && !pad.CountsHit()) return;
+        if (collision.GameObject.GetComponent<PadSpring>() is { } pad && !pad.CountsHit()) return false;
 
-        var scored = true;
-        switch (tag)
-        {
-            case "Ball": dunko.CollideBall(); break;
-            case "Jumppad": dunko.CollideJumppad(); break;
-            case "Katana": dunko.CollideKatana(); break;
-            case "Car": dunko.CollideCar(); break;
-            case "Banana": dunko.CollideBanana(); break;
-            case "Tree": dunko.CollideTree(); break;
-            default: scored = false; break;
-        }
-        if (scored) SoundManager.instance?.Play("Hit", false);
-
-        var s = collision.RelativeVelocity.Length();
-        if (s > dunko.maxPushForce) dunko.Collide(s);
+        dunko!.controller?.TakeScore(value.points);
+        if (value.stopsDead && collision.Rigidbody != null) collision.Rigidbody.Velocity = System.Numerics.Vector2.Zero;
+        if (value.sound) SoundManager.instance?.Play("Hit", false);
+        return value.impact;
     }
 }

@@ -115,16 +115,16 @@ public static class PrefKeys
 
     public static readonly StringPref ImagePath = new("ImagePath", ImagePathDefault, 4096);
 
-    public const int FrameRateDisplay = 0;
-    public const int FrameRateUnlimited = -1;
-    public const int FrameRateMinCap = 15;
+    public const int FrameRateDisplay = DisplaySettings.FollowDisplay;
+    public const int FrameRateUnlimited = DisplaySettings.Unlimited;
+    public const int FrameRateMinCap = DisplaySettings.MinCap;
 
     /// <summary>
     /// Frames per second: <see cref="FrameRateDisplay"/> follows the display (vsync),
     /// <see cref="FrameRateUnlimited"/> draws as fast as it can, any other value is a cap
     /// (a stored cap below <see cref="FrameRateMinCap"/> reads as that minimum).
     /// </summary>
-    public static readonly IntPref FrameRate = new("FrameRate", FrameRateDisplay, FrameRateUnlimited, 1000,
+    public static readonly IntPref FrameRate = new("FrameRate", FrameRateDisplay, FrameRateUnlimited, DisplaySettings.MaxCap,
         v => v > 0 && v < FrameRateMinCap ? FrameRateMinCap : v);
 
     /// <summary>0 a window, 1 full screen.</summary>

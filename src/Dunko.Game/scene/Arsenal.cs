@@ -242,6 +242,7 @@ public static class Arsenal
         c.Size = new Vector2(0.3f, 0.12f);
         c.Direction = CapsuleDirection.Horizontal;
         go.GetComponent<Rigidbody>()!.GravityScale = 0.3f;
+        go.AddComponent(new HitValue { points = 5, spent = true, sound = false, impact = false });
         return go;
     });
 
@@ -261,6 +262,7 @@ public static class Arsenal
         rgb.sprites = [ballSprite];
         rgb.transitionTime = 0.8f;
         SmallProps.ClearedByResets(go);
+        go.AddComponent(new HitValue { points = 5, sound = false });
         return go;
     });
 
@@ -272,6 +274,7 @@ public static class Arsenal
         c.Size = new Vector2(0.56f, 0.2f);
         c.Direction = CapsuleDirection.Horizontal;
         go.GetComponent<Rigidbody>()!.GravityScale = 0.15f;
+        go.AddComponent(new HitValue { points = 5, spent = true, sound = false, impact = false });
         Charge(go, 1f, 3.5f, 3.5f, 6, p: false, smoke: false);
         var trail = go.CreateChild("Exhaust", new Vector3(-0.3f, 0f, 0f));
         var p = trail.AddComponent<ParticleEffect>();

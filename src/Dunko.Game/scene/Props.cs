@@ -47,6 +47,7 @@ public static class Props
         capsule.Size = size;
         capsule.Direction = CapsuleDirection.Vertical;
         capsule.Bounciness = 0.2f;
+        go.AddComponent(new HitValue { points = 1, stopsDead = true, impact = false });
         return go;
     });
 
@@ -68,6 +69,7 @@ public static class Props
         spring.armDelay = 0.5f;
         spring.rethrowDelay = 1.5f;
         spring.hitInterval = 1f;
+        go.AddComponent(new HitValue { points = 1 });
         return go;
     });
 

@@ -56,6 +56,7 @@ public static class SettingsScreen
         c.sfxSlider = Slider(pages[1], "SFX Slider", 2, "Effects volume", 0f, 100f);
 
         BuildOtherPage(c, pages[2]);
+        c.BindSettings();
     }
 
     private static void BuildOtherPage(Controller c, GameObject page)
@@ -207,7 +208,7 @@ public static class SettingsScreen
         knobFace.Color = Palette.ButtonFace;
         knobFace.RaycastTarget = false;
         var e = go.AddComponent<UiElement>();
-        pill.AddComponent<UiButton>().onClick.AddListener(e.OnButtonPress);
+        e.toggle = pill.AddComponent<UiToggle>();
         e.type = UiType.button;
         e.fill = face;
         e.knob = RectTransform.Of(knob);

@@ -45,6 +45,7 @@ public static class SmallProps
         c.Offset = new Vector2(0f, 0.04f);
         c.Bounciness = 0.3f;
         go.AddComponent<Banana>().force = 0.5f;
+        go.AddComponent(new HitValue { points = 10 });
         go.AddComponent<StayInField>();
         ClearedByResets(go);
         return go;
@@ -62,6 +63,7 @@ public static class SmallProps
         c.Bounciness = 0.65f;
         c.Friction = 0.4f;
         go.AddComponent<Ball>().force = 1.6f;
+        go.AddComponent(new HitValue { points = 10 });
         return go;
     });
 
@@ -103,6 +105,9 @@ public static class SmallProps
         return go;
     });
 
+    // The body and both wheels pay alike.
+    private const int CarPoints = 13;
+
     /// <summary>A little car on two motor wheels that always drives at Dunko.</summary>
     public static Template JellyCar() => new("JellyCar", scene =>
     {
@@ -114,6 +119,7 @@ public static class SmallProps
         var hull = go.AddComponent<PolygonCollider>();
         hull.SetPoints([new(-1.1f, -0.32f), new(1.1f, -0.32f), new(1.1f, 0.05f), new(0.65f, 0.38f), new(-0.7f, 0.38f), new(-1.1f, 0.05f)]);
         hull.Friction = 0.4f;
+        go.AddComponent(new HitValue { points = CarPoints });
 
         WheelJoint Wheel(string name, float x)
         {
@@ -125,6 +131,7 @@ public static class SmallProps
             var tyre = w.AddComponent<CircleCollider>();
             tyre.Radius = 0.34f;
             tyre.Friction = 1.2f;
+            w.AddComponent(new HitValue { points = CarPoints });
             var j = go.AddComponent<WheelJoint>();
             j.ConnectedBody = wrb;
             j.ConnectedAnchor = Vector2.Zero;
@@ -154,6 +161,7 @@ public static class SmallProps
         var blade = Sprite(scene, "Blade", "Katana", PropArt.Katana.Value, go.Transform);
         blade.Transform.LocalAngle = 40f;
         blade.AddComponent<BoxCollider>().Size = new Vector2(2.1f, 0.14f);
+        blade.AddComponent(new HitValue { points = 15 });
         return go;
     });
 
@@ -180,6 +188,7 @@ public static class SmallProps
         crown.Radius = 0.45f;
         crown.Offset = new Vector2(0f, 1.05f);
         go.AddComponent<Tree>().growSpeed = 0.06f;
+        go.AddComponent(new HitValue { points = 3 });
         var crowd = go.AddComponent<Crowd>();
         crowd.kind = TreeKind;
         crowd.limit = MaxTrees;

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Dunko.Platform;
 
 /// <summary>
-/// The outside world for the game: web pages, quitting and the picture gallery. Answers of the
+/// The outside world for the game: web pages, quitting, the picture gallery and the display settings. Answers of the
 /// gallery are queued and delivered at the start of a frame on the main thread, whatever thread
 /// the picker answered on.
 /// </summary>
@@ -12,11 +12,15 @@ public sealed class ServiceSystem : SceneSystem
     private readonly ConcurrentQueue<Action> _answers = new();
     private IUrlOpener _urlOpener = new SystemUrlOpener();
     private IImagePicker _imagePicker = new NoImagePicker();
+    private IDisplaySettings _display = DisplaySettings.Default;
 
     public ServiceSystem(Scene scene) : base(scene) { }
 
     public IUrlOpener UrlOpener { get => _urlOpener; set => _urlOpener = value ?? throw new ArgumentNullException(nameof(value)); }
     public IImagePicker ImagePicker { get => _imagePicker; set => _imagePicker = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>The frame rate and window mode the window host follows.</summary>
+    public IDisplaySettings Display { get => _display; set => _display = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>
     /// Opens an absolute http or https address in the browser. Other schemes (file:, javascript:,

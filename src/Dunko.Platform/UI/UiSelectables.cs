@@ -50,6 +50,29 @@ public sealed class UiButton : UiSelectable
     internal override void Clicked() => onClick.Invoke();
 }
 
+/// <summary>An on/off switch: a click flips <see cref="IsOn"/>, and each change is raised once with the new state.</summary>
+public sealed class UiToggle : UiSelectable
+{
+    private bool _on;
+
+    public UiToggle() => onValueChanged = new UiEvent<bool>(this);
+
+    public UiEvent<bool> onValueChanged { get; }
+
+    public bool IsOn { get => _on; set => Set(value, true); }
+
+    public void SetIsOnWithoutNotify(bool on) => Set(on, false);
+
+    internal override void Clicked() => IsOn = !_on;
+
+    private void Set(bool on, bool notify)
+    {
+        if (on == _on) return;
+        _on = on;
+        if (notify && IsAttached) onValueChanged.Invoke(on);
+    }
+}
+
 /// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, set by pressing or dragging along the track.</summary>
 public sealed class UiSlider : UiSelectable
 {

@@ -291,16 +291,17 @@ public class ControllerTests
     }
 
     [Fact]
-    public void The_open_settings_page_applies_its_widgets_every_frame()
+    public void The_open_settings_page_applies_each_widget_change_as_it_happens()
     {
         using var h = new GameHarness();
         var c = h.Controller;
-        c.settingsScreen!.Show();
+        Assert.True(h.Press("SettingsB")); // fills the widgets from the store
+        h.RunUntilUnlocked();
 
-        c.brightnessSlider!.val = 30f;
-        c.screenShakeButton!.state = false;
-        c.zeroGravityButton!.state = true;
-        c.absoluteSandboxButton!.state = true;
+        c.brightnessSlider!.slider!.Value = 30f;
+        c.screenShakeButton!.OnButtonPress(); // on to off
+        c.zeroGravityButton!.OnButtonPress(); // off to on
+        c.absoluteSandboxButton!.OnButtonPress(); // off to on
         h.Frame();
 
         Assert.Equal(c.backgrounds[c.currentbackground].globalLight + 0.3f, h.Scene.Rendering.GlobalLight.Intensity, 4);
@@ -313,12 +314,12 @@ public class ControllerTests
         Assert.Equal(10f, c.GetSandboxMulti());
         Assert.Equal(1, h.Prefs.GetInt("AbsoluteSandbox", -1));
 
-        // The audio page; the general page's widgets are no longer read.
+        // The audio page; the general page's widgets are no longer applied.
         c.settingsSubs[0].Hide();
         c.settingsSubs[1].Show();
-        c.absoluteSandboxButton.state = false;
-        c.masterSlider!.val = 0f;
-        c.musicSlider!.val = 100f;
+        c.absoluteSandboxButton.OnButtonPress();
+        c.masterSlider!.slider!.Value = 0f;
+        c.musicSlider!.slider!.Value = 100f;
         h.Frame();
         Assert.True(c.absoluteSandbox);
         Assert.Equal(0f, h.Scene.Audio.Mixer.Master.EffectiveGain);
@@ -327,8 +328,8 @@ public class ControllerTests
         Assert.Equal(1f, h.Prefs.GetFloat("musicVol", -1f));
 
         // Closed: the last values stay.
-        c.settingsScreen.Hide();
-        c.musicSlider.val = 10f;
+        c.settingsScreen!.Hide();
+        c.musicSlider.slider.Value = 10f;
         h.Frame();
         Assert.Equal(1f, h.Prefs.GetFloat("musicVol", -1f));
     }

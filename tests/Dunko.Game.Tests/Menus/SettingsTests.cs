@@ -115,6 +115,23 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_shown_page_sets_nothing_until_a_widget_changes_and_then_only_that_setting()
+    {
+        using var h = Open();
+        var c = h.Controller;
+        h.Prefs.SetFloat("brightness", 0.3f);
+        h.Prefs.SetInt("AbsoluteSandbox", 7);
+        h.Scene.Physics.Gravity = new Vector2(0, -2f);
+        h.Frames(3);
+        Assert.Equal((0.3f, 7, new Vector2(0, -2f)), (h.Prefs.GetFloat("brightness"), h.Prefs.GetInt("AbsoluteSandbox"), h.Scene.Physics.Gravity));
+
+        Flip(h, c.zeroGravityButton!);
+        Assert.Equal((0.3f, 7, Vector2.Zero, 0), (h.Prefs.GetFloat("brightness"), h.Prefs.GetInt("AbsoluteSandbox"), h.Scene.Physics.Gravity, h.Prefs.GetInt("Gravity")));
+        c.brightnessSlider!.slider!.Value = -12.4f;
+        Assert.Equal((-0.12f, 7), (h.Prefs.GetFloat("brightness"), h.Prefs.GetInt("AbsoluteSandbox")));
+    }
+
+    [Fact]
     public void A_pile_at_rest_sleeps_on_while_the_settings_are_open_and_the_store_stays_clean()
     {
         using var h = new GameHarness();
@@ -172,6 +189,34 @@ public class SettingsTests
         Assert.Equal(75f, e.val);
         Assert.Equal("Effects volume 75", Caption(e));
         Assert.Equal(0.75f, h.Prefs.GetFloat("sfxVol"));
+    }
+
+    [Fact]
+    public void A_widget_raises_a_change_once_per_new_value_and_nothing_while_it_stands_still()
+    {
+        using var h = Open();
+        var e = h.Controller.brightnessSlider!;
+        var heard = new List<float>();
+        e.onValChanged.AddListener(heard.Add);
+        h.Frames(3);
+        Assert.Empty(heard);
+        var track = h.Scene.Ui.GetScreenRect(e.slider!.HandleRect!.Transform.Parent!.GameObject);
+        var at = new Vector2(track.X + track.Width * 0.805f, track.Center.Y);
+        h.DownScreen(0, at);
+        h.Frames(3);
+        h.MoveScreen(0, at + new Vector2(0.5f, 0)); // within the same whole number
+        h.Frames(3);
+        h.UpScreen(0, at);
+        h.Frames(3);
+        Assert.Equal([31f], heard);
+        Assert.Equal(0.31f, h.Prefs.GetFloat("brightness"));
+
+        var flips = new List<bool>();
+        h.Controller.screenShakeButton!.onStateChanged.AddListener(flips.Add);
+        Flip(h, h.Controller.screenShakeButton);
+        h.Controller.screenShakeButton.SetState(true); // filling raises nothing
+        h.Frames(3);
+        Assert.Equal([false], flips);
     }
 
     [Theory]

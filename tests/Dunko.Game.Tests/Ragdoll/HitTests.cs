@@ -212,4 +212,28 @@ public class HitTests
         f.Run(2.6f);
         Assert.True(d.IsStanding);
     }
+
+    [Fact]
+    public void EveryPropOnSaleAndEveryShotIsWorthWhatItsTagIsWorthOnEveryPartThatTouches()
+    {
+        using var f = new RagdollFixture();
+        var templates = Items.Create().Select(i => i.prefab).OfType<Template>()
+            .Concat([Arsenal.PlainBullet, Arsenal.RubberBullet, Arsenal.Missile]).ToList();
+        var scoring = new HashSet<string>();
+        foreach (var t in templates)
+        {
+            var root = f.Scene.Spawn(t, new Vector2(0, 40f));
+            f.Scene.FlushCreated();
+            // The object whose collider touches him is the one the sensor reads.
+            foreach (var go in root.GetComponentsInChildren<Collider>(includeHidden: true).Select(c => c.GameObject).Distinct())
+            {
+                var carried = go.GetComponent<HitValue>() is { } h ? RagdollFixture.Value.Of(h) : (RagdollFixture.Value?)null;
+                Assert.True(RagdollFixture.Worth(go.Tag) == carried, $"{t.Name}: {go.Name} tagged {go.Tag} carries {carried}");
+                if (carried != null) scoring.Add(go.Tag);
+            }
+            f.Scene.Remove(root);
+            f.Frames(1);
+        }
+        Assert.Equal(["BEAN", "Ball", "Banana", "BounceBullet", "Bullet", "Car", "Jumppad", "Katana", "Tree"], scoring.Order(StringComparer.Ordinal));
+    }
 }

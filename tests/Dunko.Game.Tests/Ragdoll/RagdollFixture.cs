@@ -118,12 +118,35 @@ internal sealed class RagdollFixture : IDisposable
     public static Collision Contact(GameObject other, Vector2 relative, Rigidbody? otherBody = null) =>
         new(other, null, null, otherBody, relative, Vector2.Zero, Vector2.UnitY);
 
+    /// <summary>An object under <paramref name="tag"/>, worth on contact what a prop of that tag is worth.</summary>
     public GameObject Prop(string tag)
     {
         var go = Scene.CreateObject(tag);
         go.Tag = tag;
+        if (Worth(tag) is { } w)
+            go.AddComponent(new HitValue { points = w.Points, sound = w.Sound, stopsDead = w.StopsDead, spent = w.Spent, impact = w.Impact });
         return go;
     }
+
+    public readonly record struct Value(int Points, bool Sound, bool StopsDead, bool Spent, bool Impact)
+    {
+        public static Value Of(HitValue h) => new(h.points, h.sound, h.stopsDead, h.spent, h.impact);
+    }
+
+    /// <summary>What a contact with a prop of each scoring tag is worth and does; the prop templates carry the same.</summary>
+    public static Value? Worth(string tag) => tag switch
+    {
+        "BEAN" => new(1, true, true, false, false),
+        "Bullet" => new(5, false, false, true, false),
+        "BounceBullet" => new(5, false, false, false, true),
+        "Ball" => new(10, true, false, false, true),
+        "Jumppad" => new(1, true, false, false, true),
+        "Katana" => new(15, true, false, false, true),
+        "Car" => new(13, true, false, false, true),
+        "Banana" => new(10, true, false, false, true),
+        "Tree" => new(3, true, false, false, true),
+        _ => null,
+    };
 
     public void Dispose() => Scene.Dispose();
 }

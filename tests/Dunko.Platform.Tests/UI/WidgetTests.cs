@@ -48,6 +48,52 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Real_input_raises_each_change_once_with_the_new_value_and_an_unchanged_value_raises_nothing()
+    {
+        using var f = new UiFixture();
+        var (s, _, _, slid) = Slider(f);
+        var toggle = f.Panel("Toggle", 700, 0, 100, 40).AddComponent<UiToggle>();
+        var flipped = new List<bool>();
+        toggle.onValueChanged.AddListener(flipped.Add);
+
+        f.Down(200, 20);
+        f.Move(200, 30); // the finger moved but the value did not
+        f.Up(200, 20);
+        s.Value = 25f;
+        s.SetValueWithoutNotify(60f);
+        s.Value = 60f;
+        Assert.Equal(new[] { 25f }, slid.Select(v => MathF.Round(v, 3)));
+
+        f.Tap(750, 20);
+        toggle.IsOn = true;
+        f.Tap(750, 20);
+        toggle.SetIsOnWithoutNotify(true);
+        toggle.IsOn = true;
+        Assert.Equal([true, false], flipped);
+        Assert.True(toggle.IsOn);
+    }
+
+    [Fact]
+    public void Raising_an_event_allocates_nothing_and_a_listener_added_while_raising_hears_only_the_next_one()
+    {
+        using var f = new UiFixture();
+        var (s, _, _, slid) = Slider(f);
+        var late = new List<float>(200);
+        s.onValueChanged.AddListener(v => { if (v == 10f) s.onValueChanged.AddListener(late.Add); });
+        s.Value = 10f;
+        Assert.Empty(late);
+        s.Value = 20f;
+        Assert.Equal([20f], late);
+
+        slid.Capacity = 200;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 100; i++) s.Value = 20f + i * 0.5f;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(102, slid.Count);
+        Assert.Equal(101, late.Count);
+    }
+
+    [Fact]
     public void Bar_size_sets_the_handle_span()
     {
         using var f = new UiFixture();
