@@ -46,11 +46,15 @@ public sealed class LeaderboardTests : IDisposable
     private void Until(Func<bool> done, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
+        var frames = 0;
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("The leaderboard did not get there.");
             _h.Frame();
-            Thread.Sleep(1);
+            // Game time never runs ahead of real time: on a busy machine a slow request let the
+            // board's 30-second refresh come round and send a second one.
+            var ahead = ++frames * GameHarness.FrameTime - clock.Elapsed.TotalSeconds;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(ahead, 0.001)));
         }
     }
 
