@@ -408,8 +408,9 @@ public sealed class LeaderboardTests : IDisposable
                 _h.Scene.Http.Handler = new FakeHttpHandler(_ => (HttpStatusCode.InternalServerError, "oops"));
                 break;
             case "refused connection":
-                _h.Scene.Http.Handler = null;
-                Client.webURL = $"http://127.0.0.1:{FreePort()}/lb/";
+                // The refusal as the network reports it, without a socket: a real one to a closed
+                // port took seconds when the test process's thread pool was busy.
+                _h.Scene.Http.Handler = new RefusingHandler();
                 break;
             case "time-out":
                 _fake!.Delay = TimeSpan.FromSeconds(5);
@@ -454,10 +455,10 @@ public sealed class LeaderboardTests : IDisposable
         Assert.All(_fake.Requests, r => Assert.EndsWith(PublicCode + "/pipe/0/5", r));
     }
 
-    private static int FreePort()
+    private sealed class RefusingHandler : HttpMessageHandler
     {
-        using var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromException<HttpResponseMessage>(new HttpRequestException("Connection refused (127.0.0.1)",
+                new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.ConnectionRefused)));
     }
 }
