@@ -9,6 +9,9 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Dunko.Game.Tests.Leaderboard;
 
+// Its requests wait on real time and the thread pool: run alone, after the parallel tests, so a
+// busy pool cannot stretch a refusal or a time-out past the bounds it checks.
+[Collection(RealTime.Name)]
 public sealed class LeaderboardTests : IDisposable
 {
     private const string PrivateCode = "Qm7rTb2Vx9KdWp4Lz8HsNc3Jy6Fg0Ra5Ue1Io_Pk-Xtw";
